@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine;
+
+/// <summary>Everything a game is made of before it runs: its scenes, its templates and its services.</summary>
+public sealed class GameSetup
+{
+    public required SceneCatalog Scenes { get; init; }
+
+    public required Resources Resources { get; init; }
+
+    public ISettingsStore Settings { get; init; } = new MemorySettings();
+
+    public int Seed { get; init; }
+
+    public DiagnosticLog Log { get; init; } = new();
+}
+
+/// <summary>
+/// The running game: the engine's services (time, input, settings, random, log) and the active scene, driven
+/// one frame at a time by a host. Nothing here is global: each runtime is a game of its own.
+/// </summary>
+public sealed class Runtime
+{
+    private string? pendingScene;
+
+    public Runtime(GameSetup setup)
+    {
+        Scenes = setup.Scenes;
+        Resources = setup.Resources;
+        Settings = setup.Settings;
+        Random = new GameRandom(setup.Seed);
+        Log = setup.Log;
+    }
+
+    public SceneCatalog Scenes { get; }
+
+    public Resources Resources { get; }
+
+    public ISettingsStore Settings { get; }
+
+    public GameRandom Random { get; }
+
+    public DiagnosticLog Log { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    /// <summary>The size of the screen in pixels, as the host last reported it (UI layout and pointer).</summary>
+    public Vector2 ScreenSize { get; set; } = new(UIElement.ReferenceWidth, UIElement.ReferenceHeight);
+
+    public Scene? ActiveScene { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Scene loads so far, the first one included.</summary>
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Whether a scene of that name is part of the build and can be loaded.</summary>
+    public bool IsSceneInBuild(string name) => Scenes.Contains(name);
+
+    /// <summary>Replaces the whole scene at the end of this frame; time scale and settings stay.</summary>
+    public void LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            throw new ArgumentException($"no scene named \"{name}\" in this build", nameof(name));
+        }
+
+        pendingScene = name;
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loads the first scene at once (before the first frame).</summary>
+    public void Start(string firstScene)
+    {
+        LoadNow(firstScene);
+    }
+
+    private void LoadNow(string name)
+    {
+        var build = Scenes.Get(name);
+        ActiveScene?.Unload();
+        var scene = new Scene(this, name);
+        ActiveScene = scene;
+        SceneLoads++;
+        scene.BeginBuild();
+        try
+        {
+            build(scene);
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        var scene = ActiveScene ?? throw new InvalidOperationException("no scene has been started");
+        Time.BeginFrame(unscaledDelta);
+        Input.BeginFrame();
+
+        scene.RunStartPhase();
+        UISystem.Process(scene, Input, ScreenSize);
+        scene.RunPhysicsPhase(Time.DeltaTime);
+        scene.RunUpdatePhase();
+        foreach (var animator in scene.FindObjectsOfType<Animator>())
+        {
+            animator.Advance(Time.DeltaTime);
+        }
+
+        scene.RunScheduledPhase();
+        scene.RunEndOfFrame();
+
+        if (pendingScene is { } next)
+        {
+            pendingScene = null;
+            LoadNow(next);
+        }
+
+        Input.EndFrame();
+    }
+}

@@ -1,0 +1,473 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Blastwalker.Engine;
+
+/// <summary>
+/// One loaded scene: its objects and components in creation order, its physics world and its scheduler.
+/// The runtime drives it through the phases of a frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> unstarted = new();
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<SceneObject> pendingRemovals = new();
+    private readonly List<SceneObject> constructing = new();
+    private readonly Dictionary<Type, List<Component>> byType = new();
+    private int buildDepth;
+    private long nextOrder;
+    private bool anyRemoved;
+
+    internal Scene(Runtime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        Physics = new PhysicsWorld();
+        Scheduler = new Scheduler(this);
+    }
+
+    public string Name { get; }
+
+    public Runtime Runtime { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public Scheduler Scheduler { get; }
+
+    /// <summary>False once the scene has been unloaded.</summary>
+    public bool IsLive { get; private set; } = true;
+
+    /// <summary>Every live object, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public int ComponentCount => components.Count;
+
+    // ---- creating ----
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        objects.Add(o);
+        if (parent is not null)
+        {
+            o.SetParent(parent, keepWorldPlacement: false);
+        }
+
+        if (buildDepth > 0)
+        {
+            o.UnderConstruction = true;
+            constructing.Add(o);
+        }
+        else
+        {
+            o.RefreshActive();
+        }
+
+        return o;
+    }
+
+    /// <summary>
+    /// Clones a template at a world position, with the given rotation or the template's own. The clone's enable
+    /// hooks run once it is complete and placed.
+    /// </summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion? rotation = null)
+    {
+        BeginBuild();
+        try
+        {
+            var o = CreateObject(template.Name);
+            o.Tag = template.Tag;
+            template.Build(o);
+            o.Position = position;
+            o.Rotation = rotation ?? template.Rotation;
+            return o;
+        }
+        finally
+        {
+            EndBuild();
+        }
+    }
+
+    /// <summary>Holds back enable hooks of objects created until the matching <see cref="EndBuild"/>.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--buildDepth > 0)
+        {
+            return;
+        }
+
+        buildDepth = 0;
+        var done = constructing.ToArray();
+        constructing.Clear();
+        foreach (var o in done)
+        {
+            o.UnderConstruction = false;
+        }
+
+        foreach (var o in done)
+        {
+            if (o.Parent is null || !o.Parent.UnderConstruction)
+            {
+                o.RefreshActive();
+            }
+        }
+    }
+
+    internal bool IsBuilding(SceneObject o) => o.UnderConstruction;
+
+    internal void Register(Component c)
+    {
+        c.Order = nextOrder++;
+        components.Add(c);
+        var type = c.GetType();
+        if (!byType.TryGetValue(type, out var list))
+        {
+            byType[type] = list = new List<Component>();
+        }
+
+        list.Add(c);
+        var hooks = Hooks.Of(type);
+        if (hooks.Start)
+        {
+            unstarted.Add(c);
+        }
+        else
+        {
+            c.Started = true;
+        }
+
+        if (hooks.Update)
+        {
+            updaters.Add(c);
+        }
+
+        if (hooks.FixedUpdate)
+        {
+            fixedUpdaters.Add(c);
+        }
+
+        c.ActivationChanged();
+    }
+
+    // ---- removing ----
+
+    /// <summary>Asks for the object's removal: now means at the end of this frame, else after the delay.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (!target.IsAlive || target.Scene != this)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            Scheduler.ScheduleRemoval(target, delay);
+            return;
+        }
+
+        if (!target.RemovalRequested)
+        {
+            MarkRemoval(target);
+            pendingRemovals.Add(target);
+        }
+    }
+
+    private static void MarkRemoval(SceneObject o)
+    {
+        o.RemovalRequested = true;
+        foreach (var child in o.Children)
+        {
+            MarkRemoval(child);
+        }
+    }
+
+    private void RemoveNow(SceneObject o)
+    {
+        if (!o.IsAlive)
+        {
+            return;
+        }
+
+        for (var i = o.Children.Count - 1; i >= 0; i--)
+        {
+            RemoveNow(o.Children[i]);
+        }
+
+        o.SetActive(false);
+        foreach (var c in o.Components)
+        {
+            c.OnDestroy();
+        }
+
+        o.IsAlive = false;
+        Scheduler.ObjectRemoved(o);
+        o.Parent?.RemoveChildLink(o);
+        anyRemoved = true;
+    }
+
+    // ---- lookups ----
+
+    /// <summary>
+    /// Components of the type (derived types included) in creation order: on active objects and enabled, or all
+    /// of them with <paramref name="includeInactive"/>. <paramref name="inPlayOnly"/> leaves out objects whose
+    /// removal has been requested.
+    /// </summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false, bool inPlayOnly = false) where T : class
+    {
+        var result = new List<T>();
+        IEnumerable<Component> source = typeof(T).IsSealed && byType.TryGetValue(typeof(T), out var exact)
+            ? exact
+            : typeof(T).IsSealed ? Array.Empty<Component>() : components;
+        foreach (var c in source)
+        {
+            if (c is not T t || !c.IsAlive)
+            {
+                continue;
+            }
+
+            if (!includeInactive && !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (inPlayOnly && c.Object.RemovalRequested)
+            {
+                continue;
+            }
+
+            result.Add(t);
+        }
+
+        return result;
+    }
+
+    /// <summary>The first active and enabled component of the type, or null.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        IEnumerable<Component> source = typeof(T).IsSealed && byType.TryGetValue(typeof(T), out var exact)
+            ? exact
+            : typeof(T).IsSealed ? Array.Empty<Component>() : components;
+        foreach (var c in source)
+        {
+            if (c is T t && c.IsAlive && (includeInactive || c.IsActiveAndEnabled))
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsAlive && o.ActiveInHierarchy && o.Tag == tag)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Active objects with the tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag, bool inPlayOnly = false)
+    {
+        var result = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.IsAlive && o.ActiveInHierarchy && o.Tag == tag && (!inPlayOnly || !o.RemovalRequested))
+            {
+                result.Add(o);
+            }
+        }
+
+        return result;
+    }
+
+    // ---- the phases of a frame ----
+
+    internal void RunStartPhase()
+    {
+        if (unstarted.Count == 0)
+        {
+            return;
+        }
+
+        // Components created while this runs start in this same phase, in creation order.
+        var keep = new List<Component>();
+        for (var i = 0; i < unstarted.Count; i++)
+        {
+            var c = unstarted[i];
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                keep.Add(c);
+                continue;
+            }
+
+            c.Started = true;
+            c.Start();
+        }
+
+        unstarted.Clear();
+        unstarted.AddRange(keep);
+    }
+
+    internal void RunPhysicsPhase(float scaledDelta) => Physics.Advance(scaledDelta, RunFixedUpdate, Dispatch);
+
+    private void RunFixedUpdate()
+    {
+        var count = fixedUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = fixedUpdaters[i];
+            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            {
+                c.FixedUpdate();
+            }
+        }
+    }
+
+    private static void Dispatch(Collider a, Collider b, bool begin)
+    {
+        var trigger = a.IsTrigger || b.IsTrigger;
+        Deliver(a, b, begin, trigger);
+        Deliver(b, a, begin, trigger);
+    }
+
+    private static void Deliver(Collider own, Collider other, bool begin, bool trigger)
+    {
+        if (!own.IsAlive || !other.IsAlive)
+        {
+            return;
+        }
+
+        // The collider's own object hears it, and so does the object of the body it moves with.
+        DeliverTo(own.Object, own, other, begin, trigger);
+        var bodyObject = own.AttachedBody?.Object;
+        if (bodyObject is not null && bodyObject != own.Object)
+        {
+            DeliverTo(bodyObject, own, other, begin, trigger);
+        }
+    }
+
+    private static void DeliverTo(SceneObject target, Collider own, Collider other, bool begin, bool trigger)
+    {
+        if (!target.IsAlive || !target.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (begin)
+            {
+                c.OnContact(new Contact(other, own));
+                if (trigger)
+                {
+                    c.OnTriggerEnter(other);
+                }
+            }
+            else if (trigger)
+            {
+                c.OnTriggerExit(other);
+            }
+        }
+    }
+
+    internal void RunUpdatePhase()
+    {
+        var count = updaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = updaters[i];
+            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            {
+                c.Update();
+            }
+        }
+    }
+
+    internal void RunScheduledPhase() => Scheduler.RunDue();
+
+    internal void RunEndOfFrame()
+    {
+        if (pendingRemovals.Count > 0)
+        {
+            var batch = pendingRemovals.ToArray();
+            pendingRemovals.Clear();
+            foreach (var o in batch)
+            {
+                RemoveNow(o);
+            }
+        }
+
+        if (anyRemoved)
+        {
+            anyRemoved = false;
+            objects.RemoveAll(o => !o.IsAlive);
+            components.RemoveAll(c => !c.IsAlive);
+            updaters.RemoveAll(c => !c.IsAlive);
+            fixedUpdaters.RemoveAll(c => !c.IsAlive);
+            unstarted.RemoveAll(c => !c.IsAlive);
+            foreach (var list in byType.Values)
+            {
+                list.RemoveAll(c => !c.IsAlive);
+            }
+        }
+    }
+
+    /// <summary>Drops the whole scene: every object leaves, and every routine and delayed call ends.</summary>
+    internal void Unload()
+    {
+        IsLive = false;
+        foreach (var o in objects)
+        {
+            o.IsAlive = false;
+        }
+
+        objects.Clear();
+        components.Clear();
+        updaters.Clear();
+        fixedUpdaters.Clear();
+        unstarted.Clear();
+        byType.Clear();
+    }
+
+    /// <summary>Which hooks a component type overrides, so that the frame loop only calls those that do work.</summary>
+    private readonly record struct Hooks(bool Start, bool Update, bool FixedUpdate)
+    {
+        private static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
+
+        public static Hooks Of(Type t) => Cache.GetOrAdd(t, static type => new Hooks(
+            Overrides(type, nameof(Component.Start)),
+            Overrides(type, nameof(Component.Update)),
+            Overrides(type, nameof(Component.FixedUpdate))));
+
+        private static bool Overrides(Type type, string name)
+        {
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Component);
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine;
+
+/// <summary>
+/// The input layer: named buttons and axes merged from keyboard, game-pad and on-screen controls, direct key
+/// queries and one pointer (mouse or touch). The host writes the current state before each frame; a press is
+/// the frame in which a button or key goes from up to down, or an explicit press the host saw within the frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<string> heldDevice = new(StringComparer.Ordinal);
+    private readonly HashSet<string> heldTouch = new(StringComparer.Ordinal);
+    private readonly HashSet<string> heldBefore = new(StringComparer.Ordinal);
+    private readonly HashSet<string> pressed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> axisDevice = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> axisTouch = new(StringComparer.Ordinal);
+    private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<Key> keysBefore = new();
+    private readonly HashSet<Key> keysPressed = new();
+
+    public InputMode Mode { get; set; } = InputMode.Both;
+
+    // ---- pointer, in the UI's reference pixels ----
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    public bool PointerPressed { get; private set; }
+
+    public bool PointerReleased { get; private set; }
+
+    // ---- queries for the game ----
+
+    /// <summary>True in every frame in which the named button is held.</summary>
+    public bool GetButton(string name) => Mode switch
+    {
+        InputMode.DevicesOnly => heldDevice.Contains(name),
+        InputMode.TouchOnly => heldTouch.Contains(name),
+        _ => heldDevice.Contains(name) || heldTouch.Contains(name),
+    };
+
+    /// <summary>True only in the frame in which a press of the named button begins.</summary>
+    public bool GetButtonDown(string name) => pressed.Contains(name);
+
+    /// <summary>The device value plus the on-screen value for the axis; the sum is not limited.</summary>
+    public float GetAxis(string name) => axisDevice.GetValueOrDefault(name) + axisTouch.GetValueOrDefault(name);
+
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+
+    /// <summary>True only in the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
+
+    // ---- feeding, by the host ----
+
+    public void SetButton(string name, bool held, InputSource source = InputSource.Device)
+    {
+        var set = source == InputSource.Device ? heldDevice : heldTouch;
+        if (held)
+        {
+            set.Add(name);
+        }
+        else
+        {
+            set.Remove(name);
+        }
+    }
+
+    /// <summary>A press seen within the frame, even if the button was already up again by its end.</summary>
+    public void PressButton(string name) => pressed.Add(name);
+
+    public void SetAxis(string name, float value, InputSource source = InputSource.Device) =>
+        (source == InputSource.Device ? axisDevice : axisTouch)[name] = value;
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held)
+        {
+            keysHeld.Add(key);
+        }
+        else
+        {
+            keysHeld.Remove(key);
+        }
+    }
+
+    public void PressKey(Key key) => keysPressed.Add(key);
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPressed |= held && !PointerHeld;
+        PointerReleased |= !held && PointerHeld;
+        PointerPosition = position;
+        PointerHeld = held;
+    }
+
+    /// <summary>Releases everything the devices hold (a new script frame, focus lost).</summary>
+    public void ClearDevices()
+    {
+        heldDevice.Clear();
+        axisDevice.Clear();
+        keysHeld.Clear();
+    }
+
+    /// <summary>Called by the runtime at the start of a frame: derives this frame's presses from the held state.</summary>
+    internal void BeginFrame()
+    {
+        foreach (var name in heldDevice)
+        {
+            if (!heldBefore.Contains(name))
+            {
+                pressed.Add(name);
+            }
+        }
+
+        foreach (var name in heldTouch)
+        {
+            if (!heldBefore.Contains(name))
+            {
+                pressed.Add(name);
+            }
+        }
+
+        foreach (var key in keysHeld)
+        {
+            if (!keysBefore.Contains(key))
+            {
+                keysPressed.Add(key);
+            }
+        }
+
+        if (Mode == InputMode.DevicesOnly)
+        {
+            pressed.RemoveWhere(n => !heldDevice.Contains(n) && heldTouch.Contains(n));
+        }
+        else if (Mode == InputMode.TouchOnly)
+        {
+            pressed.RemoveWhere(n => !heldTouch.Contains(n) && heldDevice.Contains(n));
+        }
+    }
+
+    /// <summary>Called by the runtime at the end of a frame: this frame's presses are over.</summary>
+    internal void EndFrame()
+    {
+        heldBefore.Clear();
+        heldBefore.UnionWith(heldDevice);
+        heldBefore.UnionWith(heldTouch);
+        keysBefore.Clear();
+        keysBefore.UnionWith(keysHeld);
+        pressed.Clear();
+        keysPressed.Clear();
+        PointerPressed = false;
+        PointerReleased = false;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Blastwalker.Engine;
+
+/// <summary>
+/// A collider in the horizontal plane: world (x, z) is the physics plane. Solid colliders stop each other;
+/// trigger volumes only report touches. Colliders without a rigid body above them are static.
+/// Rotation is not applied: arena pieces are axis-aligned.
+/// </summary>
+public abstract class Collider : Component
+{
+    private bool isTrigger;
+
+    /// <summary>Offset of the shape from the object's position (x and z are used).</summary>
+    public Vector3 Center { get; set; }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            if (Fixture is not null)
+            {
+                Fixture.IsSensor = value;
+                if (Fixture.Body is { } b)
+                {
+                    b.Awake = true;
+                }
+            }
+        }
+    }
+
+    internal Fixture? Fixture { get; set; }
+
+    internal Rigidbody? AttachedBody { get; set; }
+
+    /// <summary>The rigid body this collider moves with, if any.</summary>
+    public Rigidbody? Body => AttachedBody;
+
+    private protected override void OnActivated() => Scene.Physics.AddCollider(this);
+
+    private protected override void OnDeactivated() => Scene.Physics.RemoveCollider(this);
+
+    internal void PlacementChanged()
+    {
+        if (Fixture is not null && AttachedBody is null)
+        {
+            // A static piece that moved: rebuild its fixture at the new place.
+            Scene.Physics.RemoveCollider(this);
+            Scene.Physics.AddCollider(this);
+        }
+    }
+
+    internal abstract Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale);
+
+    /// <summary>Whether the point (x, z) of the plane lies inside this collider.</summary>
+    public bool ContainsPoint(Vector3 point)
+    {
+        var p = new AVector2(point.X, point.Z);
+        return Fixture is not null && Fixture.TestPoint(ref p);
+    }
+}
+
+/// <summary>An axis-aligned box; <see cref="Size"/> x and z span the plane.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
+        body.CreateRectangle(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Z * scale.Z), 1f, offset);
+}
+
+/// <summary>A circle in the plane.</summary>
+public sealed class CircleCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
+        body.CreateCircle(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1f, offset);
+}

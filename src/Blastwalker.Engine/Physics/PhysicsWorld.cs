@@ -1,0 +1,359 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Blastwalker.Engine;
+
+/// <summary>
+/// The physics of one scene, in the horizontal plane, over Aether.Physics2D. Touches are collected during a
+/// step and handed to the hooks after it, so hooks may change the world freely.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    /// <summary>Length of one fixed physics step in seconds of scaled time.</summary>
+    public const float FixedStep = 0.02f;
+
+    /// <summary>More steps than this in one frame are dropped, so a long stall does not snowball.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private readonly World world = new(AVector2.Zero);
+    private readonly Body staticBody;
+    private readonly List<Rigidbody> bodies = new();
+    private readonly List<(Collider A, Collider B, bool Begin)> events = new();
+    private readonly RayCastReportFixtureDelegate rayCallback;
+    private bool inStep;
+    private double accumulator;
+
+    // ray state, kept in fields so the cached callback allocates nothing
+    private AVector2 rayOrigin;
+    private Fixture? rayBest;
+    private float rayBestFraction;
+
+    internal PhysicsWorld()
+    {
+        staticBody = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+        world.ContactManager.BeginContact += OnBeginContact;
+        world.ContactManager.EndContact += OnEndContact;
+        rayCallback = ReportFixture;
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    public int BodyCount => bodies.Count;
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        var pos = rb.Object.Position;
+        var body = world.CreateBody(new AVector2(pos.X, pos.Z), 0f, rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic);
+        body.FixedRotation = true;
+        body.SleepingAllowed = false;
+        body.Tag = rb;
+        rb.PhysicsBody = body;
+        rb.PlacementDirty = false;
+        bodies.Add(rb);
+
+        // Colliders of the subtree that were already in play on the static body move over to this body.
+        var rehome = new List<Collider>();
+        CollectColliders(rb.Object, rehome);
+        foreach (var c in rehome)
+        {
+            if (c.Fixture is not null)
+            {
+                RemoveCollider(c);
+            }
+
+            if (c.IsActiveAndEnabled)
+            {
+                AddCollider(c);
+            }
+        }
+
+        if (!rb.IsKinematic)
+        {
+            body.Mass = rb.Mass;
+        }
+    }
+
+    private static void CollectColliders(SceneObject o, List<Collider> into)
+    {
+        o.GetComponents(into);
+        foreach (var child in o.Children)
+        {
+            if (child.GetComponent<Rigidbody>() is null)
+            {
+                CollectColliders(child, into);
+            }
+        }
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.PhysicsBody is null)
+        {
+            return;
+        }
+
+        foreach (var f in rb.PhysicsBody.FixtureList)
+        {
+            if (f.Tag is Collider c)
+            {
+                c.Fixture = null;
+                c.AttachedBody = null;
+            }
+        }
+
+        world.Remove(rb.PhysicsBody);
+        rb.PhysicsBody = null;
+        bodies.Remove(rb);
+
+        // Colliders of the subtree that stay in play become static pieces.
+        if (rb.Object.IsAlive && rb.Object.ActiveInHierarchy)
+        {
+            var left = new List<Collider>();
+            CollectColliders(rb.Object, left);
+            foreach (var c in left)
+            {
+                if (c.IsActiveAndEnabled && c.Fixture is null)
+                {
+                    AddCollider(c);
+                }
+            }
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Fixture is not null)
+        {
+            return;
+        }
+
+        var rb = FindBody(c.Object);
+        var worldCenter = c.Object.Position + c.Center * c.Object.LossyScale;
+        Body body;
+        AVector2 offset;
+        if (rb?.PhysicsBody is { } b)
+        {
+            body = b;
+            var bp = b.Position;
+            offset = new AVector2(worldCenter.X - bp.X, worldCenter.Z - bp.Y);
+        }
+        else
+        {
+            body = staticBody;
+            offset = new AVector2(worldCenter.X, worldCenter.Z);
+            rb = null;
+        }
+
+        var f = c.CreateFixture(body, offset, c.Object.LossyScale);
+        f.Friction = 0f;
+        f.Restitution = 0f;
+        f.IsSensor = c.IsTrigger;
+        f.Tag = c;
+        c.Fixture = f;
+        c.AttachedBody = rb;
+        body.Awake = true;
+    }
+
+    private static Rigidbody? FindBody(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            var rb = p.GetComponent<Rigidbody>();
+            if (rb is not null && rb.PhysicsBody is not null)
+            {
+                return rb;
+            }
+        }
+
+        return null;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.Fixture is null)
+        {
+            return;
+        }
+
+        var f = c.Fixture;
+        c.Fixture = null;
+        c.AttachedBody = null;
+        f.Body?.Remove(f);
+    }
+
+    // ---- stepping ----
+
+    /// <summary>Advances by the frame's scaled time in fixed steps; <paramref name="beforeStep"/> runs the physics-step hooks.</summary>
+    internal void Advance(float scaledDelta, Action beforeStep, Action<Collider, Collider, bool> dispatch)
+    {
+        foreach (var rb in bodies)
+        {
+            rb.HoldVelocityThisFrame = rb.VelocityWritten;
+            rb.VelocityWritten = false;
+        }
+
+        accumulator += scaledDelta;
+        var steps = 0;
+        while (accumulator >= FixedStep - 1e-7)
+        {
+            accumulator -= FixedStep;
+            if (++steps > MaxStepsPerFrame)
+            {
+                accumulator = 0;
+                break;
+            }
+
+            beforeStep();
+            Step(dispatch);
+        }
+    }
+
+    private void Step(Action<Collider, Collider, bool> dispatch)
+    {
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.PhysicsBody!;
+            if (rb.PlacementDirty)
+            {
+                var p = rb.Object.Position;
+                body.SetTransform(new AVector2(p.X, p.Z), 0f);
+                body.Awake = true;
+                rb.PlacementDirty = false;
+            }
+
+            if (rb.Drag > 0 && !rb.HoldVelocityThisFrame && body.BodyType == BodyType.Dynamic)
+            {
+                body.LinearVelocity *= MathF.Max(0f, 1f - FixedStep * rb.Drag);
+            }
+        }
+
+        inStep = true;
+        try
+        {
+            world.Step(FixedStep);
+        }
+        finally
+        {
+            inStep = false;
+        }
+
+        StepCount++;
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.PhysicsBody!;
+            var p = body.Position;
+            var old = rb.Object.Position;
+            if (p.X != old.X || p.Y != old.Z)
+            {
+                rb.Object.SetPositionFromPhysics(new Vector3(p.X, old.Y, p.Y));
+            }
+        }
+
+        if (events.Count == 0)
+        {
+            return;
+        }
+
+        var batch = events.ToArray();
+        events.Clear();
+        foreach (var (a, b, begin) in batch)
+        {
+            dispatch(a, b, begin);
+        }
+    }
+
+    private bool OnBeginContact(AContact contact)
+    {
+        if (inStep && contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b)
+        {
+            events.Add((a, b, true));
+        }
+
+        return true;
+    }
+
+    private void OnEndContact(AContact contact)
+    {
+        // Separations caused by removing a collider outside a step are not reported, as for removed objects.
+        if (inStep && contact.FixtureA?.Tag is Collider a && contact.FixtureB?.Tag is Collider b)
+        {
+            events.Add((a, b, false));
+        }
+    }
+
+    // ---- queries ----
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> for <paramref name="maxLength"/>
+    /// units, projected into the plane. Reports the nearest collider met, trigger volumes included, never one that
+    /// contains the origin.
+    /// </summary>
+    public RayHit? RayCast(Vector3 origin, Vector3 direction, float maxLength)
+    {
+        if (maxLength <= 0 || direction == Vector3.Zero)
+        {
+            return null;
+        }
+
+        var d = Vector3.Normalize(direction) * maxLength;
+        if (d.X == 0 && d.Z == 0)
+        {
+            return null;
+        }
+
+        rayOrigin = new AVector2(origin.X, origin.Z);
+        var end = new AVector2(origin.X + d.X, origin.Z + d.Z);
+        rayBest = null;
+        rayBestFraction = 2f;
+        world.RayCast(rayCallback, rayOrigin, end);
+        var best = rayBest;
+        rayBest = null;
+        if (best?.Tag is not Collider hit)
+        {
+            return null;
+        }
+
+        var dist = rayBestFraction * maxLength;
+        var point = origin + Vector3.Normalize(direction) * dist;
+        return new RayHit(hit, dist, point);
+    }
+
+    private float ReportFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.Tag is not Collider || fixture.TestPoint(ref rayOrigin))
+        {
+            return -1f;
+        }
+
+        if (fraction < rayBestFraction)
+        {
+            rayBestFraction = fraction;
+            rayBest = fixture;
+        }
+
+        return fraction;
+    }
+
+    /// <summary>Colliders whose shapes contain the point (x, z).</summary>
+    public void OverlapPoint(Vector3 point, List<Collider> into)
+    {
+        var p = new AVector2(point.X, point.Z);
+        var aabb = new nkast.Aether.Physics2D.Collision.AABB(p, 0.001f, 0.001f);
+        world.QueryAABB(f =>
+        {
+            if (f.Tag is Collider c && f.TestPoint(ref p))
+            {
+                into.Add(c);
+            }
+
+            return true;
+        }, ref aabb);
+    }
+}

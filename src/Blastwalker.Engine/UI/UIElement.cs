@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine;
+
+/// <summary>A canvas: the root of a tree of interface elements. Canvases draw in order of <see cref="SortOrder"/>.</summary>
+public sealed class Canvas : Component
+{
+    public int SortOrder { get; set; }
+
+    /// <summary>Elements of a world canvas stand at their objects' world positions, projected by the camera.</summary>
+    public bool WorldSpace { get; set; }
+}
+
+/// <summary>How a text sits in its rectangle.</summary>
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>
+/// An element of the 2D interface, laid out in reference pixels of a 1280x720 screen that scale with the
+/// screen's height. <see cref="Anchor"/> is a point of the parent's rectangle (0,0 top-left, 1,1 bottom-right),
+/// <see cref="Offset"/> moves from there, and <see cref="Pivot"/> is the point of this rectangle placed there.
+/// </summary>
+public abstract class UIElement : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Offset { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 30);
+
+    /// <summary>Fill the parent's rectangle (minus <see cref="Offset"/> as a margin on every side).</summary>
+    public bool Stretch { get; set; }
+
+    /// <summary>Shown: its object active in the scene and the element enabled.</summary>
+    public bool IsShown => IsActiveAndEnabled;
+
+    /// <summary>The canvas this element belongs to, or null.</summary>
+    public Canvas? Canvas => Object.GetComponentInParent<Canvas>();
+
+    /// <summary>This element's rectangle on a screen of the given size, in screen pixels.</summary>
+    public UIRect RectOn(float screenWidth, float screenHeight)
+    {
+        var parentRect = ParentElement()?.RectOn(screenWidth, screenHeight) ?? new UIRect(0, 0, screenWidth, screenHeight);
+        var scale = screenHeight / ReferenceHeight;
+        if (Stretch)
+        {
+            return new UIRect(parentRect.X + Offset.X * scale, parentRect.Y + Offset.Y * scale,
+                parentRect.Width - 2 * Offset.X * scale, parentRect.Height - 2 * Offset.Y * scale);
+        }
+
+        var w = Size.X * scale;
+        var h = Size.Y * scale;
+        var x = parentRect.X + Anchor.X * parentRect.Width + Offset.X * scale - Pivot.X * w;
+        var y = parentRect.Y + Anchor.Y * parentRect.Height + Offset.Y * scale - Pivot.Y * h;
+        return new UIRect(x, y, w, h);
+    }
+
+    private UIElement? ParentElement()
+    {
+        for (var p = Object.Parent; p is not null; p = p.Parent)
+        {
+            var e = p.GetComponent<UIElement>();
+            if (e is not null)
+            {
+                return e;
+            }
+
+            if (p.GetComponent<Canvas>() is not null)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+}
+
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+/// <summary>A text label.</summary>
+public sealed class TextLabel : UIElement
+{
+    public string Text { get; set; } = "";
+
+    public Color4 Color { get; set; } = Color4.White;
+
+    /// <summary>Height of the letters in reference pixels.</summary>
+    public float FontSize { get; set; } = 24;
+
+    public TextAlign Align { get; set; } = TextAlign.Left;
+
+    /// <summary>Drawn with a dark outline, for text over the arena.</summary>
+    public bool Outline { get; set; }
+}
+
+/// <summary>A flat coloured image; a disabled image is not drawn.</summary>
+public sealed class UIImage : UIElement
+{
+    public Color4 Color { get; set; } = Color4.White;
+
+    /// <summary>Round corners, in reference pixels.</summary>
+    public float CornerRadius { get; set; }
+}
+
+/// <summary>A button that calls <see cref="OnClick"/> when the pointer is pressed and released on it.</summary>
+public sealed class UIButton : UIElement
+{
+    public string Label { get; set; } = "";
+
+    public Color4 Color { get; set; } = new(0.2f, 0.25f, 0.35f, 0.95f);
+
+    public Color4 TextColor { get; set; } = Color4.White;
+
+    public float FontSize { get; set; } = 28;
+
+    public Action? OnClick { get; set; }
+
+    /// <summary>The pointer is over the button (for drawing).</summary>
+    public bool Hovered { get; internal set; }
+
+    internal bool Armed { get; set; }
+
+    /// <summary>Presses the button as a click would.</summary>
+    public void Click() => OnClick?.Invoke();
+}
+
+/// <summary>An on-screen stick: dragging inside it writes the two axes, at most length 1 together.</summary>
+public sealed class OnScreenStick : UIElement
+{
+    public string HorizontalAxis { get; set; } = "Horizontal";
+
+    public string VerticalAxis { get; set; } = "Vertical";
+
+    /// <summary>The knob's offset from the centre, each axis from -1 to 1 (y up).</summary>
+    public Vector2 Value { get; internal set; }
+
+    internal bool Dragging { get; set; }
+}
+
+/// <summary>An on-screen button that holds a named button while pressed.</summary>
+public sealed class OnScreenButton : UIElement
+{
+    public string ButtonName { get; set; } = "Submit";
+
+    public string Label { get; set; } = "";
+
+    public bool Held { get; internal set; }
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine;
+
+/// <summary>Pointer handling for the interface: button clicks, the on-screen stick and on-screen buttons.</summary>
+internal static class UISystem
+{
+    internal static void Process(Scene scene, InputState input, Vector2 screen)
+    {
+        var pointer = input.PointerPosition;
+
+        // Topmost first: later canvases and later elements draw over earlier ones.
+        UIButton? hit = null;
+        var hitSort = int.MinValue;
+        foreach (var b in scene.FindObjectsOfType<UIButton>())
+        {
+            b.Hovered = false;
+            var sort = b.Canvas?.SortOrder ?? 0;
+            if (b.RectOn(screen.X, screen.Y).Contains(pointer) && sort >= hitSort)
+            {
+                hit = b;
+                hitSort = sort;
+            }
+        }
+
+        if (hit is not null)
+        {
+            hit.Hovered = true;
+            if (input.PointerPressed)
+            {
+                hit.Armed = true;
+            }
+        }
+
+        if (input.PointerReleased)
+        {
+            var clicked = hit is not null && hit.Armed ? hit : null;
+            foreach (var b in scene.FindObjectsOfType<UIButton>(includeInactive: true))
+            {
+                b.Armed = false;
+            }
+
+            clicked?.Click();
+        }
+
+        foreach (var stick in scene.FindObjectsOfType<OnScreenStick>())
+        {
+            var rect = stick.RectOn(screen.X, screen.Y);
+            if (input.PointerPressed && rect.Contains(pointer))
+            {
+                stick.Dragging = true;
+            }
+
+            if (!input.PointerHeld)
+            {
+                stick.Dragging = false;
+            }
+
+            var value = Vector2.Zero;
+            if (stick.Dragging)
+            {
+                var radius = MathF.Max(1f, MathF.Min(rect.Width, rect.Height) / 2);
+                value = (pointer - rect.Center) / radius;
+                value.Y = -value.Y;
+                if (value.Length() > 1f)
+                {
+                    value = Vector2.Normalize(value);
+                }
+            }
+
+            stick.Value = value;
+            input.SetAxis(stick.HorizontalAxis, value.X, InputSource.Touch);
+            input.SetAxis(stick.VerticalAxis, value.Y, InputSource.Touch);
+        }
+
+        foreach (var button in scene.FindObjectsOfType<OnScreenButton>())
+        {
+            var held = input.PointerHeld && button.RectOn(screen.X, screen.Y).Contains(pointer);
+            if (held && !button.Held)
+            {
+                input.PressButton(button.ButtonName);
+            }
+
+            button.Held = held;
+            input.SetButton(button.ButtonName, held, InputSource.Touch);
+        }
+    }
+}
