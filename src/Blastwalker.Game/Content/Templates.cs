@@ -1,0 +1,11 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>The game's templates, by resource name.</summary>
+public static class Templates
+{
+    public static void Register(Resources resources)
+    {
+    }
+}

@@ -1,0 +1,31 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>
+public static class GameBuild
+{
+    public const string GameScene = "Game";
+    public const string MobileScene = "Game_mobile";
+    public const string SettingsFolder = "blastwalker";
+
+    /// <summary>The game of one build: the keyboard variant holds "Game", the touch variant "Game_mobile".</summary>
+    public static GameSetup CreateSetup(ISettingsStore settings, int seed, bool touch, DiagnosticLog? log = null)
+    {
+        var scenes = new SceneCatalog();
+        var resources = new Resources();
+        Content.Templates.Register(resources);
+        Content.Scenes.Register(scenes, touch);
+        return new GameSetup
+        {
+            Scenes = scenes,
+            Resources = resources,
+            Settings = settings,
+            Seed = seed,
+            Log = log ?? new DiagnosticLog(),
+        };
+    }
+
+    /// <summary>The scene the application opens with.</summary>
+    public static string FirstScene(bool touch) => touch ? MobileScene : GameScene;
+}
