@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Blastwalker.Engine.Tests;
+
+/// <summary>The five phases of a frame, in the order the game relies on.</summary>
+public class FrameOrderTests
+{
+    private static int PhaseOf(string entry) => entry switch
+    {
+        _ when entry.EndsWith(".Start", StringComparison.Ordinal) => 1,
+        _ when entry.EndsWith(".FixedUpdate", StringComparison.Ordinal) || entry.Contains("Contact(", StringComparison.Ordinal) || entry.Contains("Trigger", StringComparison.Ordinal) => 2,
+        _ when entry.EndsWith(".Update", StringComparison.Ordinal) => 3,
+        _ when entry.StartsWith("call", StringComparison.Ordinal) || entry.StartsWith("routine", StringComparison.Ordinal) => 4,
+        _ => 5,
+    };
+
+    [Fact]
+    public void OneFrameRunsStartPhysicsFrameHooksTimedWorkThenEndOfFrame()
+    {
+        var log = new EventLog();
+        SceneObject? doomed = null;
+        var game = new TestGame(
+            scene =>
+            {
+                var wall = Pieces.Block(scene, 1f, 0f, "Wall");
+                Probe.On(wall, "Wall", log);
+
+                // Overlapping the wall from the start: the first physics step reports the touch.
+                var walker = Pieces.Walker(scene, 0.5f, 0f, "Walker");
+                var p = Probe.On(walker, "Walker", log);
+                p.OnEnabled = self =>
+                {
+                    // Both due in the first frame: a routine waiting one frame and a call with no delay.
+                    self.StartRoutine(LogNextFrame(log));
+                    self.Invoke(() => log.Add($"call, doomed alive={doomed.Exists()}"), 0f);
+                };
+                p.OnFrame = self =>
+                {
+                    if (self.Updates == 1)
+                    {
+                        self.Destroy(doomed!);
+                        self.Game.LoadScene("Next");
+                    }
+                };
+
+                doomed = scene.CreateObject("Doomed");
+                Probe.On(doomed, "Doomed", log);
+            },
+            catalog => catalog.Add("Next", _ => log.Add("Next.build")));
+
+        log.Clear();
+        game.Step();
+
+        var entries = log.Entries.ToList();
+        var phases = entries.Select(PhaseOf).ToList();
+        Assert.Equal(phases.OrderBy(p => p), phases);
+        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, phases.Distinct());
+
+        Assert.Equal(new[] { "Wall.Start", "Walker.Start", "Doomed.Start" }, entries.Where(e => PhaseOf(e) == 1));
+        var firstStep = entries.IndexOf("Walker.FixedUpdate");
+        Assert.True(firstStep < entries.IndexOf("Walker.Contact(Wall)"), "contact hooks come after the step's physics-step hooks");
+        Assert.Contains("Wall.Contact(Walker)", entries);
+        Assert.Equal(new[] { "Wall.Update", "Walker.Update", "Doomed.Update" }, entries.Where(e => PhaseOf(e) == 3));
+        Assert.Equal(new[] { "call, doomed alive=True", "routine step 2" }, entries.Where(e => PhaseOf(e) == 4));
+        Assert.Equal(new[] { "Doomed.Disable", "Doomed.Destroy", "Next.build" }, entries.SkipWhile(e => PhaseOf(e) < 5));
+        Assert.Equal("Next", game.Scene.Name);
+    }
+
+    private static IEnumerator LogNextFrame(EventLog log)
+    {
+        yield return null;
+        log.Add("routine step 2");
+    }
+
+    [Fact]
+    public void PhysicsStepHooksAndContactsAlternateStepByStep()
+    {
+        var log = new EventLog();
+        var game = new TestGame(scene =>
+        {
+            Probe.On(Pieces.Block(scene, 1f, 0f, "Wall"), "Wall", log);
+            Probe.On(Pieces.Walker(scene, 0.5f, 0f, "Walker"), "Walker", log);
+        });
+
+        // 1/30 s frames with 0.02 s steps: one step in the first frame, two in the second.
+        game.Step();
+        Assert.Equal(1, game.Physics.StepCount);
+        log.Clear();
+        game.Step();
+        Assert.Equal(3, game.Physics.StepCount);
+        Assert.Equal(
+            new[] { "Wall.FixedUpdate", "Walker.FixedUpdate", "Wall.FixedUpdate", "Walker.FixedUpdate", "Wall.Update", "Walker.Update" },
+            log.Entries.Where(e => e.EndsWith("Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void FrameHooksRunInCreationOrderWhateverTheObjectHierarchy()
+    {
+        var log = new EventLog();
+        var game = new TestGame(scene =>
+        {
+            var parent = scene.CreateObject("Parent");
+            var late = scene.CreateObject("Late");
+            var child = scene.CreateObject("Child", parent);
+            Probe.On(late, "Late", log);
+            Probe.On(child, "Child", log);
+            Probe.On(parent, "Parent", log);
+        });
+
+        game.Step();
+        Assert.Equal(new[] { "Late.Update", "Child.Update", "Parent.Update" }, log.Matching(".Update"));
+        Assert.Equal(new[] { "Late.Start", "Child.Start", "Parent.Start" }, log.Matching(".Start"));
+    }
+}
