@@ -51,7 +51,14 @@ public sealed class Routine
         while (IsRunning && stack.Count > 0)
         {
             var top = stack.Peek();
-            if (!top.MoveNext())
+            var more = top.MoveNext();
+            if (!IsRunning)
+            {
+                // The step stopped its own routine (its object switched off, StopAllRoutines).
+                return;
+            }
+
+            if (!more)
             {
                 stack.Pop();
                 continue;
