@@ -12,9 +12,18 @@ namespace Blastwalker.Engine;
 public abstract class Collider : Component
 {
     private bool isTrigger;
+    private Vector3 center;
 
     /// <summary>Offset of the shape from the object's position (x and z are used).</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
 
     public bool IsTrigger
     {
@@ -54,6 +63,16 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>A collider already in play gets a new fixture of its new shape.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Fixture is not null)
+        {
+            Scene.Physics.RemoveCollider(this);
+            Scene.Physics.AddCollider(this);
+        }
+    }
+
     internal abstract Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale);
 
     /// <summary>Whether the point (x, z) of the plane lies inside this collider.</summary>
@@ -67,17 +86,37 @@ public abstract class Collider : Component
 /// <summary>An axis-aligned box; <see cref="Size"/> x and z span the plane.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
-        body.CreateRectangle(MathF.Abs(Size.X * scale.X), MathF.Abs(Size.Z * scale.Z), 1f, offset);
+        body.CreateRectangle(MathF.Abs(size.X * scale.X), MathF.Abs(size.Z * scale.Z), 1f, offset);
 }
 
 /// <summary>A circle in the plane.</summary>
 public sealed class CircleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
 
     internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
-        body.CreateCircle(Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1f, offset);
+        body.CreateCircle(radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1f, offset);
 }

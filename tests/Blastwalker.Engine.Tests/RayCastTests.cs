@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine.Tests;
+
+/// <summary>Ray casts in the plane: nearest hit, triggers, the origin's own collider, length, and what is not in play.</summary>
+public class RayCastTests
+{
+    private static TestGame Arena(Action<Scene> build)
+    {
+        var game = new TestGame(build);
+        game.Step();
+        return game;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TheNearestHitWinsWhateverTheOrderOfCreation(int seed)
+    {
+        var xs = Enumerable.Range(1, 40).ToList();
+        var random = new GameRandom(seed);
+        for (var i = xs.Count - 1; i > 0; i--)
+        {
+            var j = random.Range(0, i + 1);
+            (xs[i], xs[j]) = (xs[j], xs[i]);
+        }
+
+        var game = Arena(scene =>
+        {
+            foreach (var x in xs)
+            {
+                Pieces.Block(scene, x + 3, 0, $"Block{x}");
+                Pieces.Block(scene, 0, x + 3, $"Row{x}");
+                Pieces.Block(scene, -x - 3, -x - 3, $"Diagonal{x}");
+            }
+        });
+
+        var hit = game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 100);
+        Assert.Equal(("Block1", 3.5f), (hit?.Object.Name, hit!.Value.Distance));
+        Assert.Equal(new Vector3(3.5f, 0, 0), hit.Value.Point);
+
+        hit = game.Physics.RayCast(Vector3.Zero, Vector3.UnitZ, 100);
+        Assert.Equal("Row1", hit?.Object.Name);
+
+        hit = game.Physics.RayCast(Vector3.Zero, new Vector3(-1, 0, -1), 100);
+        Assert.Equal("Diagonal1", hit?.Object.Name);
+        Assert.Equal(3.5f * MathF.Sqrt(2), hit!.Value.Distance, 1e-4f);
+    }
+
+    [Fact]
+    public void TriggerVolumesAreReported()
+    {
+        var game = Arena(scene =>
+        {
+            Pieces.Block(scene, 3, 0, "Solid");
+            Pieces.Block(scene, 2, 0, "Trigger", trigger: true);
+        });
+        Assert.Equal("Trigger", game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 5)?.Object.Name);
+    }
+
+    [Fact]
+    public void AColliderContainingTheOriginIsNeverReported()
+    {
+        var game = Arena(scene =>
+        {
+            Pieces.Block(scene, 0, 0, "Around");
+            var round = scene.CreateObject("Round");
+            round.Position = new Vector3(0.2f, 0, 0);
+            round.AddComponent<CircleCollider>().Radius = 0.4f;
+            Pieces.Walker(scene, -0.1f, 0, "Walker", radius: 0.3f, trigger: true);
+            Pieces.Block(scene, 0.45f, 0, "Trigger around", trigger: true);
+            Pieces.Block(scene, 3, 0, "Beyond");
+        });
+        Assert.Equal("Beyond", game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 5)?.Object.Name);
+        Assert.Null(game.Physics.RayCast(Vector3.Zero, -Vector3.UnitX, 5));
+    }
+
+    /// <summary>
+    /// A blast of range i from a cell centre must reach the unit box centred i cells away: its near face is at
+    /// i - 0.5, and a face exactly at the end of the ray counts as met.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, 0)]
+    [InlineData(2, -1, 0)]
+    [InlineData(3, 0, 1)]
+    [InlineData(5, 0, -1)]
+    [InlineData(8, 1, 0)]
+    public void MaxLengthIsRespectedAndAFaceAtTheEndOfTheRayCounts(int cells, int dx, int dz)
+    {
+        var origin = new Vector3(3, 0.5f, 7);
+        var game = Arena(scene => Pieces.Block(scene, origin.X + cells * dx, origin.Z + cells * dz, "Target"));
+        var direction = new Vector3(dx, 0, dz);
+
+        var hit = game.Physics.RayCast(origin, direction, cells);
+        Assert.Equal("Target", hit?.Object.Name);
+        Assert.Equal(cells - 0.5f, hit!.Value.Distance, 1e-5f);
+
+        Assert.Equal("Target", game.Physics.RayCast(origin, direction, cells - 0.5f)?.Object.Name);
+        Assert.Null(game.Physics.RayCast(origin, direction, cells - 0.51f));
+        Assert.Null(game.Physics.RayCast(origin, -direction, cells + 5));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void AnEmptyRayMeetsNothing(float length)
+    {
+        var game = Arena(scene => Pieces.Block(scene, 1, 0));
+        Assert.Null(game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, length));
+        Assert.Null(game.Physics.RayCast(Vector3.Zero, Vector3.Zero, 5));
+        Assert.Null(game.Physics.RayCast(Vector3.Zero, Vector3.UnitY, 5));
+    }
+
+    [Fact]
+    public void InactiveDisabledAndRemovedCollidersAreNotHit()
+    {
+        SceneObject? near = null, middle = null, far = null, last = null;
+        var game = Arena(scene =>
+        {
+            near = Pieces.Block(scene, 1, 0, "Near");
+            middle = Pieces.Block(scene, 2, 0, "Middle");
+            far = Pieces.Block(scene, 3, 0, "Far");
+            last = Pieces.Block(scene, 4, 0, "Last");
+        });
+
+        string? Hit() => game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10)?.Object.Name;
+        near!.SetActive(false);
+        Assert.Equal("Middle", Hit());
+        middle!.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Equal("Far", Hit());
+        game.Scene.Destroy(far!);
+        game.Step();
+        Assert.Equal("Last", Hit());
+
+        near.SetActive(true);
+        Assert.Equal("Near", Hit());
+    }
+
+    [Fact]
+    public void CollidersAreHitWhereTheyAreNow()
+    {
+        SceneObject? block = null, walker = null;
+        var game = Arena(scene =>
+        {
+            block = Pieces.Block(scene, 5, 0, "Block");
+            walker = Pieces.Walker(scene, 0, 5, "Walker");
+        });
+
+        // A static piece moved by the game.
+        block!.Position = new Vector3(2, 0, 0);
+        Assert.Equal(1.5f, game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10)!.Value.Distance, 1e-5f);
+
+        // A body moved by physics.
+        walker!.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -3);
+        game.Step(15);
+        var z = walker.Position.Z;
+        Assert.True(z < 4f);
+        var hit = game.Physics.RayCast(Vector3.Zero, Vector3.UnitZ, 10);
+        Assert.Equal("Walker", hit?.Object.Name);
+        Assert.Equal(z - 0.4f, hit!.Value.Distance, 1e-4f);
+    }
+
+    [Fact]
+    public void ACollidersShapeFollowsItsSizeInPlay()
+    {
+        BoxCollider? box = null;
+        CircleCollider? circle = null;
+        var game = Arena(scene =>
+        {
+            box = Pieces.Block(scene, 3, 0, "Box").GetComponent<BoxCollider>();
+            circle = Pieces.Walker(scene, 0, 3, "Circle", radius: 0.4f).GetComponent<CircleCollider>();
+        });
+
+        box!.Size = new Vector3(3, 1, 3);
+        Assert.Equal(1.5f, game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10)!.Value.Distance, 1e-5f);
+        box.Center = new Vector3(1, 0, 0);
+        Assert.Equal(2.5f, game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10)!.Value.Distance, 1e-5f);
+
+        circle!.Radius = 1f;
+        Assert.Equal(2f, game.Physics.RayCast(Vector3.Zero, Vector3.UnitZ, 10)!.Value.Distance, 1e-4f);
+    }
+}

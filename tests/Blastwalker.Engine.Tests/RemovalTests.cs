@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine.Tests;
+
+/// <summary>Removal takes effect at the end of the frame; in-play lookups see it at once.</summary>
+public class RemovalTests
+{
+    [Fact]
+    public void ARemovedObjectStaysUntilTheEndOfTheFrameButInPlayLookupsLeaveItOut()
+    {
+        var seen = new List<string>();
+        SceneObject? enemy = null;
+        SceneObject? part = null;
+        var game = new TestGame(scene =>
+        {
+            enemy = Pieces.Block(scene, 2, 0, "Enemy");
+            enemy.Tag = "Enemy";
+            Probe.On(enemy, "Enemy");
+            part = scene.CreateObject("Part", enemy);
+            Probe.On(part, "Part");
+            Pieces.Block(scene, 4, 0, "Other").Tag = "Enemy";
+
+            var killer = Probe.On(scene.CreateObject("Killer"), "Killer");
+            killer.OnFrame = self =>
+            {
+                if (self.Updates != 2)
+                {
+                    return;
+                }
+
+                self.Destroy(enemy!);
+                var s = self.Scene;
+                var ray = s.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10);
+                seen.Add($"alive {enemy.Exists()} {part.Exists()}, in play {enemy!.InPlay} {part!.InPlay}");
+                seen.Add($"ray hits {ray?.Object.Name}");
+                seen.Add($"in play: {string.Join(",", s.FindObjectsOfType<Probe>(inPlayOnly: true).Select(p => p.Label))}");
+                seen.Add($"all: {string.Join(",", s.FindObjectsOfType<Probe>().Select(p => p.Label))}");
+                seen.Add($"tagged in play: {string.Join(",", s.FindAllWithTag("Enemy", inPlayOnly: true).Select(o => o.Name))}");
+                seen.Add($"tagged: {string.Join(",", s.FindAllWithTag("Enemy").Select(o => o.Name))}");
+            };
+        });
+
+        var enemyProbe = enemy!.GetComponent<Probe>()!;
+        var partProbe = part!.GetComponent<Probe>()!;
+        game.Step(2);
+        Assert.Equal(
+            new[]
+            {
+                "alive True True, in play False False",
+                "ray hits Enemy",
+                "in play: Killer",
+                "all: Enemy,Part,Killer",
+                "tagged in play: Other",
+                "tagged: Enemy,Other",
+            },
+            seen);
+
+        // Its hooks ran to the end of its last frame, and it then left with its child.
+        Assert.Equal((2, 1, 1), (enemyProbe.Updates, enemyProbe.Destroys, partProbe.Destroys));
+        Assert.False(enemy.Exists());
+        Assert.False(part.Exists());
+        Assert.False(enemyProbe.Exists());
+
+        var scene = game.Scene;
+        Assert.DoesNotContain(enemy, scene.Objects);
+        Assert.DoesNotContain(part, scene.Objects);
+        Assert.DoesNotContain(enemyProbe, scene.FindObjectsOfType<Probe>(includeInactive: true));
+        Assert.DoesNotContain(enemyProbe, scene.FindObjectsOfType<Component>(includeInactive: true));
+        Assert.All(scene.FindObjectsOfType<BoxCollider>(includeInactive: true), c => Assert.NotSame(enemy, c.Object));
+        Assert.Equal("Other", scene.FindWithTag("Enemy")?.Name);
+        Assert.Equal("Other", scene.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10)?.Object.Name);
+
+        game.Step(2);
+        Assert.Equal(2, enemyProbe.Updates);
+    }
+
+    [Fact]
+    public void RemovingAChildLeavesTheParentAndUnlinksTheChild()
+    {
+        var game = TestGame.Empty();
+        var parent = game.Scene.CreateObject("Parent");
+        var child = game.Scene.CreateObject("Child", parent);
+        game.Scene.Destroy(child);
+        Assert.Same(child, parent.FindChild("Child"));
+        game.Step();
+        Assert.True(parent.Exists());
+        Assert.Null(parent.FindChild("Child"));
+        Assert.Empty(parent.Children);
+    }
+
+    [Fact]
+    public void RemovingTwiceOrRemovingWhatIsGoneIsHarmless()
+    {
+        var game = TestGame.Empty();
+        var o = game.Scene.CreateObject("O");
+        var p = Probe.On(o, "O");
+        game.Scene.Destroy(o);
+        game.Scene.Destroy(o);
+        game.Step();
+        game.Scene.Destroy(o);
+        game.Scene.Destroy(o, 1f);
+        game.Step(40);
+        Assert.Equal(1, p.Destroys);
+        Assert.Empty(game.Scene.Objects);
+    }
+
+    [Fact]
+    public void ObjectsCreatedAndRemovedInOneFrameNeverRunAFrameHook()
+    {
+        Probe? spawned = null;
+        var game = new TestGame(scene =>
+        {
+            var p = Probe.On(scene.CreateObject("Spawner"), "Spawner");
+            p.OnFrame = self =>
+            {
+                if (self.Updates == 1)
+                {
+                    spawned = Probe.On(self.Scene.CreateObject("Spawned"), "Spawned");
+                    self.Destroy(spawned.Object);
+                }
+            };
+        });
+
+        game.Step(3);
+        Assert.Equal((0, 0, 1), (spawned!.Starts, spawned.Updates, spawned.Destroys));
+    }
+}
