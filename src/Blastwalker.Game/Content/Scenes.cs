@@ -5,8 +5,6 @@ namespace Blastwalker.Game.Content;
 /// <summary>The game's scenes, built in code.</summary>
 public static class Scenes
 {
-    public static void Register(SceneCatalog scenes, bool touch)
-    {
-        scenes.Add(touch ? GameBuild.MobileScene : GameBuild.GameScene, scene => { });
-    }
+    public static void Register(SceneCatalog scenes, GameOptions options) =>
+        scenes.Add(options.Touch ? GameBuild.MobileScene : GameBuild.GameScene, scene => GameScene.Build(scene, options));
 }

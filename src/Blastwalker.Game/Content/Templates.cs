@@ -7,5 +7,9 @@ public static class Templates
 {
     public static void Register(Resources resources)
     {
+        ArenaTemplates.Register(resources);
+        CharacterTemplates.Register(resources);
+        EffectTemplates.Register(resources);
+        PowerupTemplates.Register(resources);
     }
 }

@@ -2,6 +2,16 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
 
+/// <summary>How a build of the game is put together.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The touch variant: scene "Game_mobile" with on-screen controls instead of "Game".</summary>
+    public bool Touch { get; init; }
+
+    /// <summary>The camera frames the whole arena instead of following the character.</summary>
+    public bool Overview { get; init; }
+}
+
 /// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>
 public static class GameBuild
 {
@@ -9,13 +19,16 @@ public static class GameBuild
     public const string MobileScene = "Game_mobile";
     public const string SettingsFolder = "blastwalker";
 
+    public static GameSetup CreateSetup(ISettingsStore settings, int seed, bool touch, DiagnosticLog? log = null) =>
+        CreateSetup(settings, seed, new GameOptions { Touch = touch }, log);
+
     /// <summary>The game of one build: the keyboard variant holds "Game", the touch variant "Game_mobile".</summary>
-    public static GameSetup CreateSetup(ISettingsStore settings, int seed, bool touch, DiagnosticLog? log = null)
+    public static GameSetup CreateSetup(ISettingsStore settings, int seed, GameOptions options, DiagnosticLog? log = null)
     {
         var scenes = new SceneCatalog();
         var resources = new Resources();
         Content.Templates.Register(resources);
-        Content.Scenes.Register(scenes, touch);
+        Content.Scenes.Register(scenes, options);
         return new GameSetup
         {
             Scenes = scenes,

@@ -1,9 +1,158 @@
+using System.Text;
+using System.Text.Json;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
 
-/// <summary>The state of a running game as JSON, for the headless runner.</summary>
+/// <summary>
+/// The state of a running game as JSON, for the headless runner and the window tests. Same game, same bytes:
+/// everything is written in a fixed order with invariant number formats.
+/// </summary>
 public static class StateSnapshot
 {
-    public static string ToJson(Runtime runtime) => "{}";
+    private static readonly string[] LabelTags =
+    {
+        Tags.Enemies, Tags.Level, Tags.Bomb, Tags.Life, Tags.Power, Tags.Speed, Tags.Kick,
+    };
+
+    public static string ToJson(Runtime runtime)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            Write(w, runtime);
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray()) + "\n";
+    }
+
+    private static void Write(Utf8JsonWriter w, Runtime runtime)
+    {
+        var scene = runtime.ActiveScene;
+        w.WriteStartObject();
+        w.WriteNumber("frames", runtime.Time.FrameCount);
+        w.WriteNumber("gameTime", Math.Round(runtime.Time.Now, 6));
+        w.WriteString("scene", scene?.Name);
+        w.WriteNumber("timeScale", runtime.Time.TimeScale);
+        w.WriteNumber("sceneLoads", runtime.SceneLoads);
+        if (runtime.Settings.HasKey(Names.CurrentLevel))
+        {
+            w.WriteNumber("current_level", runtime.Settings.GetInt(Names.CurrentLevel));
+        }
+        else
+        {
+            w.WriteNull("current_level");
+        }
+
+        var map = scene?.FindObjectOfType<Global_Game_Controller>()?.map;
+        w.WriteStartObject("arena");
+        w.WriteNumber("width", map?.width ?? 0);
+        w.WriteNumber("height", map?.height ?? 0);
+        w.WriteEndObject();
+
+        w.WriteStartObject("tags");
+        if (scene is not null)
+        {
+            var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+            foreach (var o in scene.Objects)
+            {
+                if (o.InPlay && o.Tag != SceneObject.Untagged)
+                {
+                    counts[o.Tag] = counts.GetValueOrDefault(o.Tag) + 1;
+                }
+            }
+
+            foreach (var (tag, count) in counts)
+            {
+                w.WriteNumber(tag, count);
+            }
+        }
+
+        w.WriteEndObject();
+
+        w.WriteStartArray("characters");
+        if (scene is not null)
+        {
+            foreach (var p in scene.FindObjectsOfType<Player>(includeInactive: true))
+            {
+                var pos = p.Object.Position;
+                var (cx, cz) = Cells.CellOf(pos);
+                w.WriteStartObject();
+                w.WriteBoolean("human", p.IsHuman);
+                w.WriteNumber("x", cx);
+                w.WriteNumber("z", cz);
+                w.WriteStartArray("position");
+                w.WriteNumberValue(pos.X);
+                w.WriteNumberValue(pos.Y);
+                w.WriteNumberValue(pos.Z);
+                w.WriteEndArray();
+                w.WriteNumber("facing", MathF.Round(p.Object.Yaw, 3));
+                w.WriteNumber("lifes", p.lifes);
+                w.WriteNumber("bombs", p.bombs);
+                w.WriteNumber("explosion_power", p.explosion_power);
+                w.WriteNumber("moveSpeed", p.moveSpeed);
+                w.WriteBoolean("canKick", p.canKick);
+                w.WriteBoolean("dead", p.dead);
+                w.WriteBoolean("respawning", p.respawning);
+                if (p.GetComponent<Ai_Controller>() is { } ai && !p.IsHuman)
+                {
+                    w.WriteString("move_mode", ai.move_mode.ToString());
+                    w.WriteString("state", ai.state.ToString());
+                }
+
+                w.WriteEndObject();
+            }
+        }
+
+        w.WriteEndArray();
+
+        w.WriteStartObject("labels");
+        if (scene is not null)
+        {
+            foreach (var tag in LabelTags)
+            {
+                TextLabel? found = null;
+                foreach (var label in scene.FindObjectsOfType<TextLabel>(includeInactive: true))
+                {
+                    if (label.Tag == tag)
+                    {
+                        found = label;
+                    }
+                }
+
+                if (found is not null)
+                {
+                    w.WriteString(tag, found.Text);
+                }
+            }
+        }
+
+        w.WriteEndObject();
+
+        w.WriteBoolean("door", scene?.FindObjectOfType<door_script>() is { Object.InPlay: true });
+
+        w.WriteStartArray("panels");
+        if (scene is not null)
+        {
+            foreach (var panel in scene.FindObjectsOfType<hide_on_start>(includeInactive: true))
+            {
+                w.WriteStartObject();
+                w.WriteString("name", panel.Object.Name);
+                w.WriteString("tag", panel.Tag);
+                w.WriteBoolean("shown", panel.IsActiveAndEnabled);
+                w.WriteEndObject();
+            }
+        }
+
+        w.WriteEndArray();
+
+        w.WriteStartArray("log");
+        foreach (var line in runtime.Log.Lines)
+        {
+            w.WriteStringValue(line);
+        }
+
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
 }

@@ -1,0 +1,78 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>
+/// The level controller: builds the level of the stored level number, keeps the enemy and level labels, removes
+/// the door once no opponent is left, and restarts the level through the fader.
+/// </summary>
+public sealed class Global_Game_Controller : Component
+{
+    public const int FrameRate = 30;
+
+    private TextLabel? level_label;
+    private TextLabel? enemy_label;
+    public SceneObject? map_parent;
+    public Map? map;
+
+    protected override void Start()
+    {
+        Time.TargetFrameRate = FrameRate;
+        foreach (var label in Scene.FindObjectsOfType<TextLabel>())
+        {
+            if (label.Tag == Tags.Enemies)
+            {
+                enemy_label = label;
+            }
+            else if (label.Tag == Tags.Level)
+            {
+                level_label = label;
+            }
+        }
+
+        var settings = Game.Settings;
+        if (!settings.HasKey(Names.CurrentLevel))
+        {
+            settings.SetInt(Names.CurrentLevel, 1);
+        }
+
+        var level = settings.GetInt(Names.CurrentLevel);
+        map = Object.AddComponent<Map>();
+        var size = LevelRules.ArenaSize(level);
+        map.construct(LevelRules.SpawnRequest(level), size, size, map_parent ?? Scene.CreateObject("Arena"));
+    }
+
+    /// <summary>Counts the characters in play, refreshes both labels, and removes the door when at most one is left.</summary>
+    public void update_labels()
+    {
+        var count = Scene.FindObjectsOfType<Player>(inPlayOnly: true).Count;
+        int enemies;
+        if (count > 1)
+        {
+            enemies = count - 1;
+        }
+        else
+        {
+            var door = Scene.FindObjectOfType<door_script>();
+            if (door is not null)
+            {
+                Destroy(door.Object);
+            }
+
+            enemies = 0;
+        }
+
+        if (enemy_label is not null)
+        {
+            enemy_label.Text = enemies.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (level_label is not null)
+        {
+            level_label.Text = Game.Settings.GetInt(Names.CurrentLevel).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Plays the same level again: covers the screen and reloads the game scene.</summary>
+    public void Restart() => SceneChange.FadeToGameScene(this);
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>
+/// A spawn point: when it starts it makes one character from the shared template, the human's at the flagged
+/// spawn point (with the camera on it), an opponent with a random movement policy everywhere else.
+/// </summary>
+public sealed class startpos_script : Component
+{
+    public bool player_controller;
+    private Template? player_template;
+
+    protected override void Start()
+    {
+        player_template = Game.Resources.Load("Player");
+        if (player_template is null)
+        {
+            return;
+        }
+
+        var clone = Instantiate(player_template, Object.Position, Quaternion.Identity);
+        if (player_controller)
+        {
+            if (clone.GetComponent<Ai_Controller>() is { } ai)
+            {
+                ai.Enabled = false;
+            }
+
+            var follow = Scene.FindObjectOfType<camera_follow_player>();
+            if (follow is not null)
+            {
+                follow.player_controller = clone.GetComponent<Player_Controller>();
+                follow.offset = camera_follow_player.DefaultOffset;
+            }
+        }
+        else
+        {
+            if (clone.GetComponent<Player_Controller>() is { } human)
+            {
+                human.Enabled = false;
+            }
+
+            Scene.FindObjectOfType<Global_Game_Controller>()?.update_labels();
+            if (clone.GetComponent<Ai_Controller>() is { } ai)
+            {
+                ai.move_mode = (AI_MOVE_MODE)Game.Random.Range(0, 3);
+            }
+        }
+    }
+}

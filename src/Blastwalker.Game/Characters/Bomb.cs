@@ -1,0 +1,121 @@
+using System.Collections;
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>
+/// A bomb: burns a 3 s fuse, or goes off at once when a blast touches it, and sends four arms of blast objects
+/// along the grid, one cell every 0.05 s. Each arm is planned whole at the moment of the explosion.
+/// </summary>
+public sealed class Bomb : Component
+{
+    public const float Fuse = 3f;
+    public const float ArmStep = 0.05f;
+    public const float RemovalDelay = 0.3f;
+
+    public Player? player;
+    public int explode_size = 2;
+    public Template? explosionTemplate;
+    private bool exploded;
+
+    public bool HasExploded => exploded;
+
+    protected override void Start() => Invoke(Explode, Fuse);
+
+    private void Explode()
+    {
+        if (explosionTemplate is not null)
+        {
+            Instantiate(explosionTemplate, Round(Object.Position), Quaternion.Identity);
+        }
+
+        foreach (var direction in Directions.ArmOrder)
+        {
+            StartRoutine(CreateExplosions(direction));
+        }
+
+        foreach (var visual in VisualsOf(Object))
+        {
+            visual.Visible = false;
+        }
+
+        exploded = true;
+        Object.FindChild(Names.Collider)?.SetActive(false);
+        Destroy(Object, RemovalDelay);
+        if (player.Exists())
+        {
+            player!.bombs++;
+        }
+    }
+
+    private static IEnumerable<Visual> VisualsOf(SceneObject o)
+    {
+        var list = new List<Visual>();
+        Collect(o, list);
+        return list;
+
+        static void Collect(SceneObject o, List<Visual> into)
+        {
+            o.GetComponents(into);
+            foreach (var child in o.Children)
+            {
+                Collect(child, into);
+            }
+        }
+    }
+
+    private static Vector3 Round(Vector3 position) => Cells.Round(position);
+
+    private IEnumerator CreateExplosions(Vector3 direction)
+    {
+        var positions = new List<Vector3>();
+        for (var i = 1; i <= explode_size; i++)
+        {
+            var origin = Round(Object.Position);
+            var hit = Scene.Physics.RayCast(origin, direction, i);
+            var at = Object.Position + i * direction;
+            if (hit is null)
+            {
+                positions.Add(at);
+                continue;
+            }
+
+            var tag = hit.Value.Tag;
+            if (tag == Tags.Breakable)
+            {
+                positions.Add(at);
+                break;
+            }
+
+            if (tag is Tags.Player or Tags.Powerup or Tags.Bomb)
+            {
+                positions.Add(at);
+                continue;
+            }
+
+            break;
+        }
+
+        foreach (var at in positions)
+        {
+            if (explosionTemplate is not null)
+            {
+                Instantiate(explosionTemplate, at);
+            }
+
+            yield return new WaitForSeconds(ArmStep);
+        }
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        if (exploded || contact.OtherTag != Tags.Explosion)
+        {
+            return;
+        }
+
+        CancelInvoke(nameof(Explode));
+        Explode();
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>
+/// The human's controller: named buttons (and, in the touch variant, the stick's axes) become the character's
+/// velocity, facing and walking animation; the bomb keys drop a bomb on the character's cell.
+/// </summary>
+public sealed class Player_Controller : Controller
+{
+    private string FireAxis = "Fire 1";
+    public bool canDropBombs = true;
+    public bool canMove = true;
+    public Template? bombTemplate;
+    private Rigidbody? rigidBody;
+    private SceneObject? myTransform;
+    private Animator? animator;
+    private Player? player;
+    private bool mobile;
+
+    /// <summary>True in the touch variant, which reads the analogue axes.</summary>
+    public bool IsMobile => mobile;
+
+    public string FireButtonName => FireAxis;
+
+    protected override void Start()
+    {
+        mobile = !Game.IsSceneInBuild(GameBuild.GameScene);
+        player = GetComponent<Player>();
+        rigidBody = GetComponent<Rigidbody>();
+        myTransform = Object;
+        animator = Object.FindChild(Names.PlayerModel)?.GetComponent<Animator>();
+    }
+
+    protected override void Update() => UpdateMovement();
+
+    private void UpdateMovement()
+    {
+        animator?.SetBool(Names.Walking, false);
+        UpdatePlayer2Movement();
+    }
+
+    private void UpdatePlayer2Movement()
+    {
+        if (player is null || rigidBody is null || myTransform is null)
+        {
+            return;
+        }
+
+        var input = Game.Input;
+        var s = player.moveSpeed;
+        if (input.GetButton("Up"))
+        {
+            Walk(v => new Vector3(v.X, v.Y, s), 0f);
+        }
+
+        if (input.GetButton("Left"))
+        {
+            Walk(v => new Vector3(-s, v.Y, v.Z), 270f);
+        }
+
+        if (input.GetButton("Down"))
+        {
+            Walk(v => new Vector3(v.X, v.Y, -s), 180f);
+        }
+
+        if (input.GetButton("Right"))
+        {
+            Walk(v => new Vector3(s, v.Y, v.Z), 90f);
+        }
+
+        if (mobile)
+        {
+            var h = input.GetAxis("Horizontal");
+            var v = input.GetAxis("Vertical");
+            var current = rigidBody.Velocity;
+            var target = new Vector3(h * s, current.Y, v * s);
+            if (Vector3.DistanceSquared(target, current) >= 1e-10f)
+            {
+                rigidBody.Velocity = target;
+                myTransform.Yaw = FindDegree(h, v);
+                animator?.SetBool(Names.Walking, true);
+            }
+        }
+
+        if (canDropBombs && (input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Return) || input.GetButtonDown("Submit")))
+        {
+            DropBomb();
+        }
+    }
+
+    private void Walk(Func<Vector3, Vector3> velocity, float facing)
+    {
+        rigidBody!.Velocity = velocity(rigidBody.Velocity);
+        myTransform!.Yaw = facing;
+        animator?.SetBool(Names.Walking, true);
+    }
+
+    /// <summary>Facing in degrees for a stick position, measured from the stick's up (+z) towards +x, in [0, 360).</summary>
+    public static float FindDegree(float x, float y)
+    {
+        var a = MathF.Atan2(x, y);
+        var degrees = (float)(a / Math.PI * 180.0);
+        if (degrees < 0)
+        {
+            degrees += 360f;
+        }
+
+        return degrees;
+    }
+
+    /// <summary>Drops one bomb on the character's cell, if the character has one left.</summary>
+    public void DropBomb()
+    {
+        player ??= GetComponent<Player>();
+        if (player is null || player.bombs <= 0 || bombTemplate is null)
+        {
+            return;
+        }
+
+        player.bombs--;
+        var p = Object.Position;
+        var at = new Vector3(Cells.RoundHalfEven(p.X), bombTemplate.Position.Y, Cells.RoundHalfEven(p.Z));
+        var clone = Instantiate(bombTemplate, at);
+        var bomb = clone.GetComponent<Bomb>();
+        if (bomb is not null)
+        {
+            bomb.explode_size = player.explosion_power;
+            bomb.player = player;
+        }
+
+        if (player.canKick && clone.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>The character and its bomb.</summary>
+internal static class CharacterTemplates
+{
+    /// <summary>A little under half a cell, so a character fits a corridor and rounds pillar corners.</summary>
+    public const float CharacterRadius = 0.42f;
+
+    /// <summary>Stops a released character within a few physics steps.</summary>
+    public const float CharacterDrag = 20f;
+
+    public static readonly Template Bomb = new("Bomb", o =>
+    {
+        var body = o.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 0.5f;
+        body.Drag = 2.5f;
+        var bomb = o.AddComponent<Bomb>();
+        bomb.explosionTemplate = EffectTemplates.Blast;
+
+        var shell = o.Scene.CreateObject("Shell", o);
+        Part(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody);
+        Part(shell, Shape.Cylinder, new Vector3(0.12f, 0.16f, 0.12f), new Vector3(0, 0.27f, 0), new Color4(0.55f, 0.5f, 0.4f));
+        Part(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.38f, 0), Palette.Spark).Emissive = true;
+        o.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
+
+        var collider = o.Scene.CreateObject(Names.Collider, o);
+        collider.Tag = Tags.Bomb;
+        var box = collider.AddComponent<BoxCollider>();
+        box.Size = new Vector3(0.9f, 1, 0.9f);
+        box.IsTrigger = true;
+        collider.AddComponent<DisableTriggerOnPlayerExit>();
+    });
+
+    public static readonly Template Player = new("Player", o =>
+    {
+        var body = o.AddComponent<Rigidbody>();
+        body.Drag = CharacterDrag;
+        body.Mass = 1f;
+        o.AddComponent<CircleCollider>().Radius = CharacterRadius;
+        o.AddComponent<Player>().Explosion = EffectTemplates.HitEffect;
+        o.AddComponent<Player_Controller>().bombTemplate = Bomb;
+        o.AddComponent<Ai_Controller>().bombTemplate = Bomb;
+        o.AddComponent<character_paint>();
+
+        var model = o.Scene.CreateObject(Names.PlayerModel, o);
+        Part(model, Shape.Cylinder, new Vector3(0.5f, 0.42f, 0.5f), new Vector3(0, -0.06f, 0), Palette.HumanBody, "Body");
+        Part(model, Shape.Sphere, new Vector3(0.42f, 0.42f, 0.42f), new Vector3(0, 0.32f, 0), Palette.Skin, "Head");
+        Part(model, Shape.Cube, new Vector3(0.3f, 0.1f, 0.1f), new Vector3(0, 0.36f, 0.19f), Palette.HumanTrim, "Visor");
+        Part(model, Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), new Vector3(0, 0.55f, 0), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(-0.13f, -0.38f, 0), Palette.HumanTrim, "LegL");
+        Part(model, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(0.13f, -0.38f, 0), Palette.HumanTrim, "LegR");
+        Part(model, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(-0.31f, -0.02f, 0), Palette.Skin, "ArmL");
+        Part(model, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0.31f, -0.02f, 0), Palette.Skin, "ArmR");
+        var animator = model.AddComponent<Animator>();
+        animator.AddClip(Names.Walking, Animations.Walk);
+        animator.DefaultClip = Animations.Idle;
+    }) { Tag = Tags.Player };
+
+    /// <summary>One primitive of a model: a child object at <paramref name="at"/> carrying its visual.</summary>
+    private static Visual Part(SceneObject parent, Shape shape, Vector3 size, Vector3 at, Color4 color, string name = "Part")
+    {
+        var part = parent.Scene.CreateObject(name, parent);
+        part.LocalPosition = at;
+        var v = part.AddComponent<Visual>();
+        v.Shape = shape;
+        v.Size = size;
+        v.Color = color;
+        return v;
+    }
+
+    public static void Register(Resources resources)
+    {
+        resources.Add(Player);
+        resources.Add(Bomb);
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>
+/// The game scene: level controller and arena root, the following camera, the heads-up display, the world canvas
+/// for pop-up texts, the pause and game-over panels, the damage flash and the transition fader. The touch variant
+/// adds an on-screen stick, a bomb button and a pause button.
+/// </summary>
+internal static class GameScene
+{
+    /// <summary>Where the camera sits relative to its rig, which follows the character at (-1, 0, -4).</summary>
+    public static readonly Vector3 CameraFromRig = new(1f, 10.5f, -2.2f);
+
+    public static void Build(Scene scene, GameOptions options)
+    {
+        var arena = scene.CreateObject("Arena");
+        var level = scene.CreateObject("Level");
+        level.AddComponent<Global_Game_Controller>().map_parent = arena;
+        scene.CreateObject("Match").AddComponent<GlobalStateManager>();
+
+        var ground = scene.CreateObject("Ground");
+        ground.Position = new Vector3(0, -0.52f, 0);
+        var groundVisual = ground.AddComponent<Visual>();
+        groundVisual.Shape = Shape.Tile;
+        groundVisual.Size = new Vector3(400, 1, 400);
+        groundVisual.Color = Palette.Ground;
+        groundVisual.Static = true;
+
+        BuildCamera(scene, options.Overview);
+        var hud = Hud.Build(scene);
+        Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true);
+        var (pause, gameover) = Panels.Build(scene);
+        var keys = scene.CreateObject("Pause Key");
+        var pauseKey = keys.AddComponent<pause_key>();
+        pauseKey.pause_panel = pause;
+        pauseKey.gameover_panel = gameover;
+
+        if (options.Touch)
+        {
+            TouchControls.Build(scene, pause);
+        }
+
+        var flashCanvas = Ui.Canvas(scene, "Damage Flash", sortOrder: 40);
+        var flashImage = Ui.FullScreen(flashCanvas, "Flash", Palette.Flash);
+        flashImage.Enabled = false;
+        var flash = flashCanvas.AddComponent<fade_script>();
+        flash.fade_on_start = false;
+        flash.fadeOutUIImage = flashImage;
+
+        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
+        var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
+        fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
+        _ = hud;
+    }
+
+    private static void BuildCamera(Scene scene, bool overview)
+    {
+        var rig = scene.CreateObject("Camera Rig");
+        rig.Position = new Vector3(0, 0, 4) + camera_follow_player.DefaultOffset;
+        rig.AddComponent<camera_follow_player>();
+        var cam = scene.CreateObject("Main Camera", rig);
+        cam.LocalPosition = CameraFromRig;
+        var look = -camera_follow_player.DefaultOffset - CameraFromRig;
+        var pitch = MathF.Atan2(-look.Y, look.Z);
+        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Background = Palette.Ground;
+        if (overview)
+        {
+            cam.AddComponent<arena_overview>();
+        }
+    }
+}
+
+/// <summary>Frames the whole arena instead of following the character (benchmarks and screenshots).</summary>
+public sealed class arena_overview : Component
+{
+    protected override void Update()
+    {
+        var map = Scene.FindObjectOfType<Global_Game_Controller>()?.map;
+        if (map is not null && GetComponent<Camera>() is { } camera)
+        {
+            camera.FrameArea = (-0.5f, -0.5f, map.width + 0.5f, map.height - 0.5f);
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>The heads-up display: level and enemy counters on the left, the human's stats on the right.</summary>
+internal static class Hud
+{
+    public static SceneObject Build(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, "HUD", sortOrder: 10);
+        Ui.Image(canvas, "Bar", Palette.Hud, Ui.TopLeft, Ui.TopLeft, new Vector2(12, 10), new Vector2(300, 58), corner: 12);
+        Counter(canvas, "LEVEL", Tags.Level, "0", 28);
+        Counter(canvas, "ENEMIES", Tags.Enemies, "0", 158);
+
+        Ui.Image(canvas, "Stats Bar", Palette.Hud, Ui.TopRight, Ui.TopRight, new Vector2(-12, 10), new Vector2(520, 58), corner: 12);
+        (string Caption, string Tag, string Text)[] stats =
+        {
+            ("LIVES", Tags.Life, "1"),
+            ("BOMBS", Tags.Bomb, "2"),
+            ("POWER", Tags.Power, "2"),
+            ("SPEED", Tags.Speed, "5"),
+            ("KICK", Tags.Kick, "0"),
+        };
+        for (var i = 0; i < stats.Length; i++)
+        {
+            var x = -520 - 12 + 16 + i * 102;
+            Stat(canvas, stats[i].Caption, stats[i].Tag, stats[i].Text, x);
+        }
+
+        return canvas;
+    }
+
+    private static void Counter(SceneObject canvas, string caption, string tag, string text, float x)
+    {
+        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 16), new Vector2(120, 18));
+        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(120, 30), tag: tag);
+    }
+
+    private static void Stat(SceneObject canvas, string caption, string tag, string text, float x)
+    {
+        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopRight, Ui.TopLeft, new Vector2(x, 16), new Vector2(96, 18));
+        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopRight, Ui.TopLeft, new Vector2(x, 34), new Vector2(96, 30), tag: tag);
+    }
+}

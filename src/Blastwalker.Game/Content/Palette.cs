@@ -1,0 +1,35 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>The game's colours.</summary>
+public static class Palette
+{
+    public static readonly Color4 Ground = new(0.10f, 0.13f, 0.12f);
+    public static readonly Color4 FloorA = new(0.30f, 0.42f, 0.33f);
+    public static readonly Color4 Wall = new(0.42f, 0.46f, 0.56f);
+    public static readonly Color4 WallCap = new(0.55f, 0.60f, 0.70f);
+    public static readonly Color4 Block = new(0.78f, 0.50f, 0.25f);
+    public static readonly Color4 BlockBand = new(0.58f, 0.34f, 0.16f);
+    public static readonly Color4 Door = new(0.62f, 0.16f, 0.18f);
+    public static readonly Color4 DoorTrim = new(0.95f, 0.78f, 0.30f);
+    public static readonly Color4 Goal = new(0.30f, 1.00f, 0.60f);
+    public static readonly Color4 Spawn = new(0.55f, 0.70f, 0.95f, 0.55f);
+    public static readonly Color4 HumanBody = new(0.93f, 0.95f, 1.00f);
+    public static readonly Color4 HumanTrim = new(0.20f, 0.50f, 1.00f);
+    public static readonly Color4 OpponentBody = new(0.95f, 0.35f, 0.30f);
+    public static readonly Color4 OpponentTrim = new(0.35f, 0.10f, 0.10f);
+    public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
+    public static readonly Color4 BombBody = new(0.12f, 0.12f, 0.15f);
+    public static readonly Color4 Spark = new(1.00f, 0.85f, 0.30f);
+    public static readonly Color4 Blast = new(1.00f, 0.55f, 0.12f, 0.9f);
+    public static readonly Color4 BlastCore = new(1.00f, 0.95f, 0.60f);
+    public static readonly Color4 Hud = new(0.05f, 0.06f, 0.09f, 0.72f);
+    public static readonly Color4 HudText = new(0.95f, 0.96f, 1.00f);
+    public static readonly Color4 HudCaption = new(0.65f, 0.70f, 0.80f);
+    public static readonly Color4 PanelBack = new(0.07f, 0.08f, 0.12f, 0.92f);
+    public static readonly Color4 Button = new(0.22f, 0.30f, 0.48f, 0.98f);
+    public static readonly Color4 DangerButton = new(0.55f, 0.18f, 0.20f, 0.98f);
+    public static readonly Color4 Flash = new(0.85f, 0.05f, 0.05f, 0f);
+    public static readonly Color4 Fade = new(0f, 0f, 0f, 1f);
+}

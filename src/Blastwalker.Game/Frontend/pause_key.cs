@@ -1,0 +1,25 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>Esc (or a game-pad's start button) shows and hides the pause panel, unless the game is over.</summary>
+public sealed class pause_key : Component
+{
+    public hide_on_start? pause_panel;
+    public hide_on_start? gameover_panel;
+
+    protected override void Update()
+    {
+        if (!Game.Input.GetKeyDown(Key.Escape) || pause_panel is null)
+        {
+            return;
+        }
+
+        if (gameover_panel is not null && gameover_panel.Object.ActiveSelf)
+        {
+            return;
+        }
+
+        pause_panel.toggle();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests;
+
+/// <summary>A real game scene from the real templates, stepped headless at 30 frames a second.</summary>
+internal sealed class GameFixture
+{
+    public GameFixture(int? level = 3, int seed = 1, bool touch = false, MemorySettings? settings = null)
+    {
+        Settings = settings ?? new MemorySettings();
+        if (level is { } l)
+        {
+            Settings.SetInt(Names.CurrentLevel, l);
+        }
+
+        Runtime = new Runtime(GameBuild.CreateSetup(Settings, seed, touch));
+        Runtime.Start(GameBuild.FirstScene(touch));
+        Runner = new HeadlessRunner(Runtime);
+    }
+
+    public MemorySettings Settings { get; }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessRunner Runner { get; }
+
+    public Scene Scene => Runtime.ActiveScene!;
+
+    public GameTime Time => Runtime.Time;
+
+    public Global_Game_Controller Controller => Scene.FindObjectOfType<Global_Game_Controller>()!;
+
+    public Map Map => Controller.map!;
+
+    public List<Player> Characters => Scene.FindObjectsOfType<Player>(inPlayOnly: true);
+
+    public Player Human => Characters.Single(p => p.IsHuman);
+
+    public List<Player> Opponents => Characters.Where(p => !p.IsHuman).ToList();
+
+    public string Label(string tag) => Scene.FindObjectsOfType<TextLabel>(includeInactive: true).Last(l => l.Tag == tag).Text;
+
+    public List<SceneObject> Tagged(string tag) => Scene.FindAllWithTag(tag, inPlayOnly: true);
+
+    public void Step(int frames = 1) => Runner.Run(frames);
+
+    public void Seconds(double s) => Runner.RunSeconds(s);
+
+    public SceneObject Spawn(string templateName, Vector3 at) => Scene.Instantiate(Runtime.Resources.Load(templateName)!, at);
+
+    /// <summary>Clears a cell of its block (and anything else standing there) so a test can set up its own corner.</summary>
+    public void ClearCell(int x, int z)
+    {
+        foreach (var o in Scene.Objects.ToList())
+        {
+            if (o.Parent is null || o.Parent.Name == "Arena")
+            {
+                var p = o.Position;
+                if (Cells.CellOf(p) == (x, z) && o.Tag == Tags.Breakable)
+                {
+                    o.SetActive(false);
+                    Scene.Destroy(o);
+                }
+            }
+        }
+    }
+}
