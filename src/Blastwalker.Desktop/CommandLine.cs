@@ -1,0 +1,149 @@
+using System.CommandLine;
+
+namespace Blastwalker.Desktop;
+
+/// <summary>The program's options and the checks that go beyond what the parser knows.</summary>
+internal static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitBadArguments = 2;
+    public const int ExitNoDisplay = 3;
+
+    public const string SettingsVariable = "BLASTWALKER_SETTINGS";
+
+    private static readonly Option<int?> LevelOption = new("--level") { Description = "Start at this level (stored as the setting current_level)." };
+    private static readonly Option<string?> SettingsOption = new("--settings") { Description = $"The settings file (also ${SettingsVariable})." };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random source (headless default 0)." };
+    private static readonly Option<bool> TouchOption = new("--touch") { Description = "The touch variant of the game." };
+    private static readonly Option<int?> PrintArenaOption = new("--print-arena") { Description = "Print the arena of level N as text and exit." };
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, frames of 1/30 s; needs --frames." };
+    private static readonly Option<long?> FramesOption = new("--frames") { Description = "Run this many frames, then stop." };
+    private static readonly Option<string?> InputOption = new("--input") { Description = "Input script for --headless." };
+    private static readonly Option<string?> StateOutOption = new("--state-out") { Description = "Write the game state as JSON here at the end (headless default: stdout)." };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
+    private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
+    private static readonly Option<double?> BenchSecondsOption = new("--bench-seconds") { Description = "Length of the measurement after 1 s of warm-up (default 5)." };
+
+    public static RootCommand CreateRoot()
+    {
+        var root = new RootCommand("Blastwalker: a real-time arena game.")
+        {
+            LevelOption, SettingsOption, SeedOption, TouchOption, PrintArenaOption, HeadlessOption, FramesOption,
+            InputOption, StateOutOption, ScreenshotOption, BenchRenderOption, BenchSecondsOption,
+        };
+        return root;
+    }
+
+    /// <summary>Parses and checks the arguments: the options, or the message for a bad command line.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(string[] args, Func<string, string?> environment)
+    {
+        var result = CreateRoot().Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            return (null, string.Join(Environment.NewLine, result.Errors.Select(e => e.Message)));
+        }
+
+        return Check(result, environment);
+    }
+
+    private static (LaunchOptions? Options, string? Error) Check(ParseResult r, Func<string, string?> environment)
+    {
+        var headless = r.GetValue(HeadlessOption);
+        var screenshot = r.GetValue(ScreenshotOption);
+        var bench = r.GetValue(BenchRenderOption);
+        var printArena = r.GetValue(PrintArenaOption);
+        var frames = r.GetValue(FramesOption);
+        var benchSeconds = r.GetValue(BenchSecondsOption);
+
+        var modes = new List<string>();
+        if (headless)
+        {
+            modes.Add("--headless");
+        }
+
+        if (screenshot is not null)
+        {
+            modes.Add("--screenshot");
+        }
+
+        if (bench)
+        {
+            modes.Add("--bench-render");
+        }
+
+        if (printArena is not null)
+        {
+            modes.Add("--print-arena");
+        }
+
+        if (modes.Count > 1)
+        {
+            return Fail($"{string.Join(" and ", modes)} cannot be used together");
+        }
+
+        if (frames is < 0)
+        {
+            return Fail($"--frames must be 0 or more, not {frames}");
+        }
+
+        if (headless && frames is null)
+        {
+            return Fail("--headless needs --frames F (how many frames to run)");
+        }
+
+        if (r.GetValue(InputOption) is not null && !headless)
+        {
+            return Fail("--input is only for --headless");
+        }
+
+        if (benchSeconds is not null && !bench)
+        {
+            return Fail("--bench-seconds is only for --bench-render");
+        }
+
+        if (benchSeconds is not null && (!double.IsFinite(benchSeconds.Value) || benchSeconds <= 0))
+        {
+            return Fail($"--bench-seconds must be a positive number of seconds, not {benchSeconds}");
+        }
+
+        if (screenshot is { Length: 0 })
+        {
+            return Fail("--screenshot needs a file name");
+        }
+
+        var settingsFile = r.GetValue(SettingsOption);
+        if (string.IsNullOrEmpty(settingsFile))
+        {
+            var fromEnvironment = environment(SettingsVariable);
+            settingsFile = string.IsNullOrEmpty(fromEnvironment) ? null : fromEnvironment;
+        }
+
+        var mode = headless ? LaunchMode.Headless
+            : screenshot is not null ? LaunchMode.Screenshot
+            : bench ? LaunchMode.BenchRender
+            : printArena is not null ? LaunchMode.PrintArena
+            : LaunchMode.Window;
+
+        return (new LaunchOptions
+        {
+            Mode = mode,
+            Level = r.GetValue(LevelOption),
+            SettingsFile = settingsFile,
+            Seed = r.GetValue(SeedOption),
+            Touch = r.GetValue(TouchOption),
+            ArenaLevel = printArena ?? 0,
+            Frames = frames ?? (mode == LaunchMode.Screenshot ? 30 : null),
+            InputFile = r.GetValue(InputOption),
+            StateOut = r.GetValue(StateOutOption),
+            ScreenshotFile = screenshot,
+            BenchSeconds = benchSeconds ?? 5,
+        }, null);
+    }
+
+    private static (LaunchOptions?, string?) Fail(string message) => (null, message);
+
+    /// <summary>Whether the arguments ask for help or the version, which the parser answers itself.</summary>
+    public static bool IsInformational(string[] args) =>
+        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Blastwalker.Desktop.Interface;
+using Blastwalker.Desktop.Rendering;
+using Raylib_cs;
+
+namespace Blastwalker.Desktop.Hosting;
+
+/// <summary>
+/// The window and its loop: input in, one engine frame with the real frame time, the scene and the interface
+/// drawn. F11 and Alt+Enter switch to fullscreen and back.
+/// </summary>
+internal sealed class WindowHost
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Blastwalker";
+
+    /// <summary>A stall (a drag of the window, a breakpoint) must not become one huge step of game time.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    private readonly GameSession session;
+    private readonly WindowPlan plan;
+    private readonly DeviceInput devices = new();
+    private readonly SceneScan scan = new();
+    private int windowedWidth = Width;
+    private int windowedHeight = Height;
+    private int targetFps = -1;
+
+    public WindowHost(GameSession session, WindowPlan plan)
+    {
+        this.session = session;
+        this.plan = plan;
+    }
+
+    public RenderBench? Bench { get; private set; }
+
+    public long FramesRun { get; private set; }
+
+    public void Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No MSAA: it halves the frame rate on a software renderer. No vsync: the game sets its own rate.
+        Raylib.SetConfigFlags(plan.BenchSeconds is null ? ConfigFlags.ResizableWindow : 0);
+        Raylib.InitWindow(Width, Height, Title);
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer();
+            if (!scene.ShaderReady)
+            {
+                session.Runtime.Log.Write("warning: the lighting shader did not compile; the arena is drawn without it");
+            }
+
+            var runtime = session.Runtime;
+            runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.Start();
+            Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
+            Loop(scene, ui);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Loop(SceneRenderer sceneRenderer, UiRenderer ui)
+    {
+        var runtime = session.Runtime;
+        while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
+        {
+            if (plan.MaxFrames is { } max && FramesRun >= max)
+            {
+                break;
+            }
+
+            ApplyTargetRate();
+            devices.Poll();
+            if (plan.BenchSeconds is null && devices.FullscreenToggleRequested)
+            {
+                ToggleFullscreen();
+            }
+
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            runtime.ScreenSize = new Vector2(width, height);
+            devices.Feed(runtime.Input);
+            runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+
+            var scene = runtime.ActiveScene!;
+            scan.Scan(scene);
+            Raylib.BeginDrawing();
+            var hasView = sceneRenderer.Draw(scene, scan, width, height, out var viewProjection);
+            ui.Draw(scan, width, height, hasView ? viewProjection : null);
+            FramesRun++;
+            if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
+            {
+                Screenshot.Save(file);
+            }
+
+            Raylib.EndDrawing();
+
+            if (Bench is { } bench)
+            {
+                bench.FrameDone();
+                if (bench.Finished)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private void ApplyTargetRate()
+    {
+        // The benchmark measures drawing, not the game's chosen pace.
+        var wanted = plan.BenchSeconds is null ? Math.Max(0, session.Runtime.Time.TargetFrameRate) : 0;
+        if (wanted != targetFps)
+        {
+            targetFps = wanted;
+            Raylib.SetTargetFPS(wanted);
+        }
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            return;
+        }
+
+        windowedWidth = Raylib.GetScreenWidth();
+        windowedHeight = Raylib.GetScreenHeight();
+        var monitor = Raylib.GetCurrentMonitor();
+        Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.ToggleFullscreen();
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Blastwalker.Desktop.Rendering;
+using Blastwalker.Engine;
+using Raylib_cs;
+
+namespace Blastwalker.Desktop.Interface;
+
+/// <summary>
+/// Draws the 2D interface over the scene: canvases by sort order, in each its elements in hierarchy order
+/// (parent before children). A world-space canvas puts its labels at their objects' projected places.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly TextDrawer text = new();
+
+    public string FontName => text.FontName;
+
+    public void Draw(SceneScan scan, int width, int height, Matrix4x4? viewProjection)
+    {
+        var canvases = scan.Canvases;
+        SortBySortOrder(canvases);
+        var scale = height / UIElement.ReferenceHeight;
+        foreach (var canvas in canvases)
+        {
+            if (canvas.WorldSpace)
+            {
+                if (viewProjection is { } view)
+                {
+                    DrawWorldLabels(canvas.Object, canvas, view, width, height, scale);
+                }
+            }
+            else
+            {
+                DrawTree(canvas.Object, canvas, width, height, scale);
+            }
+        }
+    }
+
+    /// <summary>Insertion sort: stable (equal orders keep creation order) and allocation-free.</summary>
+    private static void SortBySortOrder(List<Canvas> canvases)
+    {
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+
+            canvases[j + 1] = c;
+        }
+    }
+
+    private void DrawTree(SceneObject o, Canvas canvas, int width, int height, float scale)
+    {
+        if (!o.IsAlive || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas nested when nested != canvas:
+                    return; // a canvas of its own draws this branch
+                case UIElement { Enabled: true } element:
+                    DrawElement(element, element.RectOn(width, height), scale);
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], canvas, width, height, scale);
+        }
+    }
+
+    private void DrawElement(UIElement element, UIRect rect, float scale)
+    {
+        switch (element)
+        {
+            case UIImage image:
+                FillRounded(rect, image.CornerRadius * scale, Colors.ToRaylib(image.Color));
+                break;
+            case TextLabel label:
+                text.DrawBlock(label.Text, rect, label.FontSize * scale, label.Align, Colors.ToRaylib(label.Color), label.Outline);
+                break;
+            case UIButton button:
+                DrawButton(button, rect, scale);
+                break;
+            case OnScreenStick stick:
+                DrawStick(stick, rect);
+                break;
+            case OnScreenButton touchButton:
+                DrawTouchButton(touchButton, rect, scale);
+                break;
+        }
+    }
+
+    private static void FillRounded(UIRect rect, float radius, Color color)
+    {
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0)
+        {
+            return;
+        }
+
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        var shortest = MathF.Min(rect.Width, rect.Height);
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleRec(r, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2 * radius / shortest), 8, color);
+        }
+    }
+
+    private void DrawButton(UIButton button, UIRect rect, float scale)
+    {
+        var fill = Colors.ToRaylib(button.Color);
+        if (button.Hovered)
+        {
+            fill = Colors.Lighter(fill, 0.22f);
+        }
+
+        FillRounded(rect, MathF.Min(12 * scale, rect.Height / 2), fill);
+        if (button.Hovered)
+        {
+            var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 24 * scale / MathF.Max(1, MathF.Min(rect.Width, rect.Height))), 8, MathF.Max(1, 2 * scale), new Color(255, 255, 255, 160));
+        }
+
+        text.DrawBlock(button.Label, rect, button.FontSize * scale, TextAlign.Center, Colors.ToRaylib(button.TextColor), outline: false);
+    }
+
+    private static void DrawStick(OnScreenStick stick, UIRect rect)
+    {
+        var centre = rect.Center;
+        var radius = MathF.Min(rect.Width, rect.Height) / 2;
+        Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, 36));
+        Raylib.DrawRing(centre, radius * 0.94f, radius, 0, 360, 48, new Color(255, 255, 255, 120));
+        var knob = centre + new Vector2(stick.Value.X, -stick.Value.Y) * radius * 0.6f;
+        var knobRadius = radius * 0.38f;
+        Raylib.DrawCircleV(knob, knobRadius, new Color(255, 255, 255, stick.Value == Vector2.Zero ? 110 : 170));
+    }
+
+    private void DrawTouchButton(OnScreenButton button, UIRect rect, float scale)
+    {
+        var centre = rect.Center;
+        var radius = MathF.Min(rect.Width, rect.Height) / 2;
+        Raylib.DrawCircleV(centre, radius, new Color(255, 255, 255, button.Held ? 140 : 50));
+        Raylib.DrawRing(centre, radius * 0.93f, radius, 0, 360, 48, new Color(255, 255, 255, button.Held ? 220 : 130));
+        if (button.Label.Length > 0)
+        {
+            text.DrawCentred(button.Label, centre, 26 * scale, Color.White, outline: true);
+        }
+    }
+
+    private void DrawWorldLabels(SceneObject o, Canvas canvas, in Matrix4x4 view, int width, int height, float scale)
+    {
+        if (!o.IsAlive || !o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas nested when nested != canvas:
+                    return;
+                case TextLabel { Enabled: true } label when label.Text.Length > 0:
+                    if (WorldView.ToScreen(view, o.Position, width, height, out var at))
+                    {
+                        text.DrawCentred(label.Text, at, label.FontSize * scale, Colors.ToRaylib(label.Color), label.Outline);
+                    }
+
+                    break;
+            }
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawWorldLabels(children[i], canvas, view, width, height, scale);
+        }
+    }
+
+    public void Dispose() => text.Dispose();
+}

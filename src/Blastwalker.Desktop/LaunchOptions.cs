@@ -1,0 +1,48 @@
+namespace Blastwalker.Desktop;
+
+/// <summary>What the program was asked to do.</summary>
+internal enum LaunchMode
+{
+    /// <summary>Open the window and play.</summary>
+    Window,
+
+    /// <summary>Step the game without a window and write its state as JSON.</summary>
+    Headless,
+
+    /// <summary>Print one level's arena as text.</summary>
+    PrintArena,
+
+    /// <summary>Run some frames in the window and save the screen as PNG.</summary>
+    Screenshot,
+
+    /// <summary>Measure the frame rate of the window at 1280x720.</summary>
+    BenchRender,
+}
+
+/// <summary>The command line after parsing and checking.</summary>
+internal sealed record LaunchOptions
+{
+    public LaunchMode Mode { get; init; } = LaunchMode.Window;
+
+    public int? Level { get; init; }
+
+    /// <summary>The settings file from the option or the environment, or null for the default.</summary>
+    public string? SettingsFile { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Touch { get; init; }
+
+    public int ArenaLevel { get; init; }
+
+    /// <summary>Frames to run; null runs until the game or the player ends it.</summary>
+    public long? Frames { get; init; }
+
+    public string? InputFile { get; init; }
+
+    public string? StateOut { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public double BenchSeconds { get; init; } = 5;
+}

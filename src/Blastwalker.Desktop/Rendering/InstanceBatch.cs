@@ -1,0 +1,67 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Desktop.Rendering;
+
+/// <summary>What one instanced draw shares: the shape, the colour and whether the light applies.</summary>
+internal readonly record struct BatchKey(Shape Shape, Color4 Color, bool Emissive)
+{
+    public bool Transparent => Color.A < 0.999f;
+}
+
+/// <summary>
+/// The transforms (raylib's layout) of one batch with a bounding sphere each, grown as needed and reused, so
+/// that drawing allocates nothing once the arena has been seen.
+/// </summary>
+internal sealed class InstanceBatch
+{
+    public InstanceBatch(BatchKey key) => Key = key;
+
+    public BatchKey Key { get; }
+
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+    public Vector4[] Bounds { get; private set; } = new Vector4[16];
+
+    public int Count { get; private set; }
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 transform, Vector4 bounds)
+    {
+        if (Count == Transforms.Length)
+        {
+            var grown = Count * 2;
+            var t = Transforms;
+            var b = Bounds;
+            Array.Resize(ref t, grown);
+            Array.Resize(ref b, grown);
+            Transforms = t;
+            Bounds = b;
+        }
+
+        Transforms[Count] = transform;
+        Bounds[Count] = bounds;
+        Count++;
+    }
+
+    /// <summary>The world transform of a visual in raylib's matrix layout, and its bounding sphere.</summary>
+    public static Matrix4x4 TransformOf(Visual visual, out Vector4 bounds)
+    {
+        var o = visual.Object;
+        var rotation = o.Rotation;
+        var size = visual.Size * o.LossyScale;
+        // A zero axis would give zero normals; a tile is flat by its mesh, not by its scale.
+        size = visual.Shape == Shape.Tile
+            ? new Vector3(Guard(size.X), 1f, Guard(size.Z))
+            : new Vector3(Guard(size.X), Guard(size.Y), Guard(size.Z));
+        var position = o.Position + Vector3.Transform(visual.Offset, rotation);
+        var m = ShapeMeshes.BaseOf(visual.Shape) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation);
+        m.Translation = position;
+        var extent = visual.Shape == Shape.Tile ? new Vector3(size.X, 0, size.Z) : size;
+        bounds = new Vector4(position, 0.5f * extent.Length());
+        return Matrix4x4.Transpose(m);
+    }
+
+    private static float Guard(float v) => MathF.Abs(v) < 1e-4f ? (v < 0 ? -1e-4f : 1e-4f) : v;
+}
