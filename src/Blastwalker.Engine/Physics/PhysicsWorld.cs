@@ -52,6 +52,7 @@ public sealed class PhysicsWorld
         body.FixedRotation = true;
         body.SleepingAllowed = false;
         body.Tag = rb;
+        body.LinearVelocity = new AVector2(rb.StoredVelocity.X, rb.StoredVelocity.Z);
         rb.PhysicsBody = body;
         rb.PlacementDirty = false;
         bodies.Add(rb);
@@ -106,8 +107,10 @@ public sealed class PhysicsWorld
             }
         }
 
+        var v = rb.PhysicsBody.LinearVelocity;
         world.Remove(rb.PhysicsBody);
         rb.PhysicsBody = null;
+        rb.StoredVelocity = new Vector3(v.X, rb.StoredVelocity.Y, v.Y);
         bodies.Remove(rb);
 
         // Colliders of the subtree that stay in play become static pieces.
@@ -157,6 +160,36 @@ public sealed class PhysicsWorld
         c.Fixture = f;
         c.AttachedBody = rb;
         body.Awake = true;
+        KeepMass(body);
+    }
+
+    /// <summary>Adding or removing a fixture recomputes a body's mass from density; the body's own mass wins.</summary>
+    private static void KeepMass(Body body)
+    {
+        if (body.Tag is Rigidbody rb && body.BodyType == BodyType.Dynamic)
+        {
+            body.Mass = rb.Mass;
+        }
+    }
+
+    /// <summary>A body whose object the game moved goes there at once, so ray casts see it; inside a step it waits for the next.</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.PhysicsBody is not { } body)
+        {
+            return;
+        }
+
+        if (world.IsLocked)
+        {
+            rb.PlacementDirty = true;
+            return;
+        }
+
+        var p = rb.Object.Position;
+        body.SetTransform(new AVector2(p.X, p.Z), 0f);
+        body.Awake = true;
+        rb.PlacementDirty = false;
     }
 
     private static Rigidbody? FindBody(SceneObject o)
@@ -183,7 +216,11 @@ public sealed class PhysicsWorld
         var f = c.Fixture;
         c.Fixture = null;
         c.AttachedBody = null;
-        f.Body?.Remove(f);
+        if (f.Body is { } body)
+        {
+            body.Remove(f);
+            KeepMass(body);
+        }
     }
 
     // ---- stepping ----

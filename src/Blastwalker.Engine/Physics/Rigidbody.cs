@@ -18,6 +18,13 @@ public sealed class Rigidbody : Component
 
     internal bool PlacementDirty { get; set; }
 
+    /// <summary>The velocity kept while the body is out of play; a new body starts with it.</summary>
+    internal Vector3 StoredVelocity
+    {
+        get => velocity;
+        set => velocity = value;
+    }
+
     /// <summary>Set by a script's velocity write; drag leaves such a velocity alone until the next frame's physics.</summary>
     internal bool VelocityWritten { get; set; }
 
@@ -101,5 +108,5 @@ public sealed class Rigidbody : Component
         }
     }
 
-    internal void PlacementChanged() => PlacementDirty = true;
+    internal void PlacementChanged() => Scene.Physics.Teleport(this);
 }
