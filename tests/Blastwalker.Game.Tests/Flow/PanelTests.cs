@@ -1,0 +1,129 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests.Flow;
+
+public class PanelTests
+{
+    private static hide_on_start Panel(GameFixture fx, string name) =>
+        fx.Scene.FindObjectsOfType<hide_on_start>(includeInactive: true).Single(p => p.Object.Name == name);
+
+    private static void Press(GameFixture fx, Key key)
+    {
+        fx.Runtime.Input.SetKey(key, true);
+        fx.Step();
+        fx.Runtime.Input.SetKey(key, false);
+        fx.Step();
+    }
+
+    private static void Click(GameFixture fx, UIButton button)
+    {
+        var at = button.RectOn(1280, 720).Center;
+        fx.Runtime.Input.SetPointer(at, true);
+        fx.Step();
+        fx.Runtime.Input.SetPointer(at, false);
+        fx.Step();
+    }
+
+    private static UIButton Button(hide_on_start panel, string name) => panel.Object.FindChild("Box/" + name)!.GetComponent<UIButton>()!;
+
+    [Fact]
+    public void Panels_hide_at_start_and_Escape_pauses_and_resumes()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        var pause = Panel(fx, "Pause Panel");
+        Assert.False(pause.Object.ActiveSelf);
+        Assert.False(Panel(fx, "Gameover Panel").Object.ActiveSelf);
+
+        Press(fx, Key.Escape);
+        Assert.True(pause.IsActiveAndEnabled);
+        Assert.Equal(0f, fx.Time.TimeScale);
+        var frozen = fx.Time.Now;
+        fx.Step(10);
+        Assert.Equal(frozen, fx.Time.Now);
+
+        Press(fx, Key.Escape);
+        Assert.False(pause.Object.ActiveSelf);
+        Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_resume_button_answers_the_mouse()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        var pause = Panel(fx, "Pause Panel");
+        Press(fx, Key.Escape);
+        Click(fx, Button(pause, "Resume"));
+        Assert.False(pause.Object.ActiveSelf);
+        Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Fact]
+    public void With_two_panels_showing_the_game_stays_paused_until_both_are_hidden()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        var pause = Panel(fx, "Pause Panel");
+        var over = Panel(fx, "Gameover Panel");
+        pause.toggle();
+        over.toggle();
+        over.toggle();
+        Assert.Equal(0f, fx.Time.TimeScale);
+        pause.toggle();
+        Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_panel_that_does_not_hide_pauses_from_its_first_frame()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        var extra = fx.Scene.CreateObject("Notice").AddComponent<hide_on_start>();
+        extra.hide = false;
+        fx.Step();
+        Assert.Equal(0f, fx.Time.TimeScale);
+        extra.toggle();
+        Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_panel_resumes_time_fades_and_reloads_the_level()
+    {
+        var fx = new GameFixture(level: 2);
+        fx.Step();
+        var oldScene = fx.Scene;
+        var pause = Panel(fx, "Pause Panel");
+        Press(fx, Key.Escape);
+        Click(fx, Button(pause, "Restart"));
+        Assert.Equal(1f, fx.Time.TimeScale);
+        Assert.True(pause.Object.ActiveSelf);
+        fx.Step(30);
+        Assert.NotSame(oldScene, fx.Scene);
+        Assert.Equal(1f, fx.Time.TimeScale);
+        Assert.Equal(2, fx.Settings.GetInt(Names.CurrentLevel));
+        Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void Quit_resumes_time_and_asks_the_host_to_end()
+    {
+        var fx = new GameFixture(level: 2);
+        fx.Step();
+        var over = Panel(fx, "Gameover Panel");
+        over.toggle();
+        Click(fx, Button(over, "Quit"));
+        Assert.True(fx.Runtime.QuitRequested);
+        Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_does_not_pause_over_the_game_over_panel()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        Panel(fx, "Gameover Panel").toggle();
+        Press(fx, Key.Escape);
+        Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
+    }
+}
