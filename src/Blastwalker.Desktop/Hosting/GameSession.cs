@@ -33,11 +33,6 @@ internal sealed class GameSession
             settings.SetInt("current_level", level);
         }
 
-        if (Environment.GetEnvironmentVariable("BLASTWALKER_DEMO") == "1")
-        {
-            return new GameSession(new Runtime(DemoScene.Setup(settings, seed, log)), settings, "Demo");
-        }
-
         var setup = GameBuild.CreateSetup(settings, seed, options.Touch, log);
         var runtime = new Runtime(setup);
         return new GameSession(runtime, settings, GameBuild.FirstScene(options.Touch));
