@@ -55,18 +55,43 @@ public sealed class JsonFileSettings : ISettingsStore
         Directory.CreateDirectory(dir);
         var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
         var json = JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
-        var temp = System.IO.Path.Combine(dir, $".{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var writer = new StreamWriter(stream))
+        var temp = TempPath;
+        try
         {
-            writer.Write(json);
-            writer.Write('\n');
-            writer.Flush();
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(json);
+                writer.Write('\n');
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch
+        {
+            // A failed write leaves the old file as it was and no half-written file beside it.
+            TryDelete(temp);
+            throw;
         }
 
-        File.Move(temp, Path, overwrite: true);
         dirty = false;
+    }
+
+    /// <summary>The file a save writes before renaming it over <see cref="Path"/>.</summary>
+    internal string TempPath =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(Path)!, $".{System.IO.Path.GetFileName(Path)}.{Environment.ProcessId}.tmp");
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void Load()
