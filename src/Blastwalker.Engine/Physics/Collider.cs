@@ -53,9 +53,12 @@ public abstract class Collider : Component
 
     private protected override void OnDeactivated() => Scene.Physics.RemoveCollider(this);
 
+    /// <summary>Where a static collider's fixture was built, so a move that ends where it began costs nothing.</summary>
+    internal Vector3 BuiltAt { get; set; }
+
     internal void PlacementChanged()
     {
-        if (Fixture is not null && AttachedBody is null)
+        if (Fixture is not null && AttachedBody is null && Object.Position != BuiltAt)
         {
             // A static piece that moved: rebuild its fixture at the new place.
             Scene.Physics.RemoveCollider(this);
@@ -74,6 +77,9 @@ public abstract class Collider : Component
     }
 
     internal abstract Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale);
+
+    /// <summary>Static pieces carry no mass, so adding one never recomputes the mass of the shared static body.</summary>
+    private protected static float DensityFor(Body body) => body.BodyType == BodyType.Static ? 0f : 1f;
 
     /// <summary>Whether the point (x, z) of the plane lies inside this collider.</summary>
     public bool ContainsPoint(Vector3 point)
@@ -99,7 +105,7 @@ public sealed class BoxCollider : Collider
     }
 
     internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
-        body.CreateRectangle(MathF.Abs(size.X * scale.X), MathF.Abs(size.Z * scale.Z), 1f, offset);
+        body.CreateRectangle(MathF.Abs(size.X * scale.X), MathF.Abs(size.Z * scale.Z), DensityFor(body), offset);
 }
 
 /// <summary>A circle in the plane.</summary>
@@ -118,5 +124,5 @@ public sealed class CircleCollider : Collider
     }
 
     internal override Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale) =>
-        body.CreateCircle(radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), 1f, offset);
+        body.CreateCircle(radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), DensityFor(body), offset);
 }

@@ -153,6 +153,7 @@ public sealed class PhysicsWorld
         }
 
         var f = c.CreateFixture(body, offset, c.Object.LossyScale);
+        c.BuiltAt = c.Object.Position;
         f.Friction = 0f;
         f.Restitution = 0f;
         f.IsSensor = c.IsTrigger;
