@@ -149,6 +149,18 @@ public sealed class OnScreenStick : UIElement
     public Vector2 Value { get; internal set; }
 
     internal bool Dragging { get; set; }
+
+    protected internal override void OnDisable()
+    {
+        // A stick hidden while dragged lets go, or the character would walk on by itself.
+        if (Dragging || Value != Vector2.Zero)
+        {
+            Dragging = false;
+            Value = Vector2.Zero;
+            Game.Input.SetAxis(HorizontalAxis, 0f, InputSource.Touch);
+            Game.Input.SetAxis(VerticalAxis, 0f, InputSource.Touch);
+        }
+    }
 }
 
 /// <summary>An on-screen button that holds a named button while pressed.</summary>
@@ -159,4 +171,13 @@ public sealed class OnScreenButton : UIElement
     public string Label { get; set; } = "";
 
     public bool Held { get; internal set; }
+
+    protected internal override void OnDisable()
+    {
+        if (Held)
+        {
+            Held = false;
+            Game.Input.SetButton(ButtonName, false, InputSource.Touch);
+        }
+    }
 }
