@@ -33,24 +33,38 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void ACallCanInvokeItselfAgainAndCancelFromInside()
+    public void ACallThatInvokesItselfAgainStopsWhenCancelled()
     {
         var (game, timer) = Setup();
-        var count = 0;
-        void Repeat()
+        timer.Invoke(timer.Again, 0f);
+        game.Step(3);
+        timer.CancelInvoke(nameof(Timer.Again));
+        game.Step(3);
+        Assert.Equal(new[] { "Again@2", "Again@3", "Again@4" }, timer.Log);
+    }
+
+    [Fact]
+    public void ARemovalPreemptsADelayedCallDueInTheSameFrame()
+    {
+        var (game, timer) = Setup();
+        var other = game.Scene.CreateObject("Other").AddComponent<Timer>();
+        timer.Invoke(timer.Explode, 0.3f);
+        timer.Destroy(timer.Object, 0.3f);
+        other.Invoke(other.Explode, 0.1f);
+        var killer = Probe.On(game.Scene.CreateObject("Killer"), "Killer");
+        killer.OnFrame = self =>
         {
-            if (++count == 3)
+            if (self.Updates == 3)
             {
-                timer.CancelInvoke(nameof(Repeat));
-                return;
+                self.Destroy(other.Object);
             }
+        };
 
-            timer.Invoke(Repeat, 0f);
-        }
-
-        timer.Invoke(Repeat, 0f);
-        game.Step(10);
-        Assert.Equal(3, count);
+        game.Step(12);
+        Assert.Empty(timer.Log);
+        Assert.Empty(other.Log);
+        Assert.False(timer.Object.Exists());
+        Assert.False(other.Object.Exists());
     }
 
     [Fact]

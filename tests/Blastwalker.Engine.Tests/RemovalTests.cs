@@ -124,4 +124,33 @@ public class RemovalTests
         game.Step(3);
         Assert.Equal((0, 0, 1), (spawned!.Starts, spawned.Updates, spawned.Destroys));
     }
+    [Fact]
+    public void ReparentingDecidesWhetherAnObjectGoesWithADyingParent()
+    {
+        var game = TestGame.Empty();
+        var scene = game.Scene;
+        var dying = scene.CreateObject("Dying");
+        var rescued = scene.CreateObject("Rescued", dying);
+        var adopted = scene.CreateObject("Adopted");
+        var rescuedProbe = Probe.On(rescued, "Rescued");
+        var adoptedProbe = Probe.On(adopted, "Adopted");
+
+        scene.Destroy(dying);
+        Assert.False(rescued.InPlay);
+        rescued.SetParent(null);
+        adopted.SetParent(dying);
+        Assert.True(rescued.InPlay);
+        Assert.False(adopted.InPlay);
+        Assert.Equal(new[] { rescuedProbe }, scene.FindObjectsOfType<Probe>(inPlayOnly: true));
+
+        game.Step();
+        Assert.True(rescued.Exists());
+        Assert.False(adopted.Exists());
+
+        // Rescued once, it can still be removed on its own.
+        scene.Destroy(rescued);
+        game.Step();
+        Assert.False(rescued.Exists());
+        Assert.Equal((1, 1), (rescuedProbe.Destroys, adoptedProbe.Destroys));
+    }
 }

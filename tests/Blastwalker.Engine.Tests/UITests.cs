@@ -219,4 +219,21 @@ public class UITests
         Assert.False(game.Runtime.Input.GetButton("Fire"));
         Assert.Equal(new[] { false, true, false, false }, downs);
     }
+    [Fact]
+    public void ASceneLoadReleasesWhatTheTouchControlsHeld()
+    {
+        var (game, _, _) = TouchControls();
+        game.Catalog.Add("Menu", _ => { });
+        var input = game.Runtime.Input;
+        Pointer(game, new Vector2(100, 620), true);
+        Pointer(game, new Vector2(300, 620), true);
+        input.SetAxis("Horizontal", 0.25f);
+        input.SetButton("Fire", true, InputSource.Touch);
+        game.Runtime.LoadScene("Menu");
+        game.Step();
+
+        Assert.Equal("Menu", game.Scene.Name);
+        Assert.Equal(0.25f, input.GetAxis("Horizontal"));
+        Assert.False(input.GetButton("Fire"));
+    }
 }

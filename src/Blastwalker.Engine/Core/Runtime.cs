@@ -84,6 +84,9 @@ public sealed class Runtime
     {
         var build = Scenes.Get(name);
         ActiveScene?.Unload();
+
+        // The old scene's on-screen controls are gone, and so is what they held.
+        Input.ReleaseTouch();
         var scene = new Scene(this, name);
         ActiveScene = scene;
         SceneLoads++;

@@ -171,19 +171,10 @@ public sealed class Scene
             return;
         }
 
-        if (!target.RemovalRequested)
+        if (!target.RemovalAsked)
         {
-            MarkRemoval(target);
+            target.RemovalAsked = true;
             pendingRemovals.Add(target);
-        }
-    }
-
-    private static void MarkRemoval(SceneObject o)
-    {
-        o.RemovalRequested = true;
-        foreach (var child in o.Children)
-        {
-            MarkRemoval(child);
         }
     }
 

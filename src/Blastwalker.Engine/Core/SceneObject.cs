@@ -35,8 +35,14 @@ public sealed class SceneObject
     /// <summary>False once the object has left its scene (removed, or its scene was unloaded).</summary>
     public bool IsAlive { get; internal set; } = true;
 
-    /// <summary>Removal has been asked for; the object stays in the scene until the end of the frame.</summary>
-    public bool RemovalRequested { get; internal set; }
+    /// <summary>
+    /// Removal has been asked for this object or one above it; it stays in the scene until the end of the frame.
+    /// Taken out from under a parent on its way out, it stays in play.
+    /// </summary>
+    public bool RemovalRequested => RemovalAsked || (parent?.RemovalRequested ?? false);
+
+    /// <summary>Removal was asked for this object itself.</summary>
+    internal bool RemovalAsked { get; set; }
 
     /// <summary>Alive and not about to be removed.</summary>
     public bool InPlay => IsAlive && !RemovalRequested;

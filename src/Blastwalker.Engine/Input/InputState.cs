@@ -103,6 +103,13 @@ public sealed class InputState
         keysHeld.Clear();
     }
 
+    /// <summary>Releases everything the on-screen controls hold (their scene is gone).</summary>
+    public void ReleaseTouch()
+    {
+        heldTouch.Clear();
+        axisTouch.Clear();
+    }
+
     /// <summary>Called by the runtime at the start of a frame: derives this frame's presses from the held state.</summary>
     internal void BeginFrame()
     {

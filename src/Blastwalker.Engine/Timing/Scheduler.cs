@@ -99,8 +99,8 @@ public sealed class Scheduler
     }
 
     /// <summary>
-    /// Runs what is due: delayed removals and calls first, then routines. A routine whose object is about to be
-    /// removed does not go on, so nothing it would do at or after the removal happens.
+    /// Runs what is due: delayed removals and calls first, then routines. Calls and routines of an object that is
+    /// about to be removed do not run, so nothing they would do at or after the removal happens.
     /// </summary>
     internal void RunDue()
     {
@@ -134,8 +134,9 @@ public sealed class Scheduler
             for (var i = 0; i < count && i < calls.Count; i++)
             {
                 var c = calls[i];
-                if (c.Cancelled || !c.Owner.IsAlive)
+                if (c.Cancelled || !c.Owner.IsAlive || c.Owner.Object.RemovalRequested)
                 {
+                    // A call of an object on its way out is not made, as its routines do not go on.
                     continue;
                 }
 

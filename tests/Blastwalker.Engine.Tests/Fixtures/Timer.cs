@@ -13,6 +13,13 @@ internal sealed class Timer : Component
 
     public void Tick() => Log.Add($"Tick@{Frame}");
 
+    /// <summary>Calls itself again next frame until cancelled.</summary>
+    public void Again()
+    {
+        Log.Add($"Again@{Frame}");
+        Invoke(Again, 0f);
+    }
+
     public IEnumerator WaitThenMark(float seconds)
     {
         Log.Add($"begin@{Frame}");
