@@ -157,6 +157,10 @@ public class RoutineTests
         body!.Velocity = new(1, 0, 0);
         timer!.StartRoutine(timer.WaitThenMark(0.1f));
         timer.Invoke(timer.Explode, 0.1f);
+
+        // A routine going on frame by frame is no wait: like a frame hook, it keeps running.
+        var ticker = timer.Object.AddComponent<Timer>();
+        ticker.StartRoutine(ticker.EveryFrame());
         game.Step();
 
         game.Runtime.Time.TimeScale = 0;
@@ -164,6 +168,7 @@ public class RoutineTests
         var steps = game.Physics.StepCount;
         var x = body.Object.Position.X;
         var updates = probe!.Updates;
+        var ticks = ticker.Log.Count;
         game.Step(30);
 
         Assert.Equal(now, game.Runtime.Time.Now);
@@ -171,6 +176,7 @@ public class RoutineTests
         Assert.Equal(steps, game.Physics.StepCount);
         Assert.Equal(x, body.Object.Position.X);
         Assert.Equal(updates + 30, probe.Updates);
+        Assert.Equal(ticks + 30, ticker.Log.Count);
         Assert.Equal(new[] { "begin@1" }, timer.Log);
 
         // Back to normal: the remaining two frames of the wait pass, no more.
