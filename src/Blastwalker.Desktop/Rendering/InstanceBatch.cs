@@ -56,8 +56,8 @@ internal sealed class InstanceBatch
             ? new Vector3(Guard(size.X), 1f, Guard(size.Z))
             : new Vector3(Guard(size.X), Guard(size.Y), Guard(size.Z));
         var position = o.Position + Vector3.Transform(visual.Offset, rotation);
-        var m = ShapeMeshes.BaseOf(visual.Shape) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation);
-        m.Translation = position;
+        var m = ShapeMeshes.BaseOf(visual.Shape) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation)
+            * Matrix4x4.CreateTranslation(position);
         var extent = visual.Shape == Shape.Tile ? new Vector3(size.X, 0, size.Z) : size;
         bounds = new Vector4(position, 0.5f * extent.Length());
         return Matrix4x4.Transpose(m);

@@ -1,0 +1,90 @@
+namespace Blastwalker.Desktop.Tests;
+
+public class CommandLineTests
+{
+    private static (LaunchOptions? Options, string? Error) Parse(string[] args, string? settingsVariable = null) =>
+        CommandLine.Parse(args, name => name == CommandLine.SettingsVariable ? settingsVariable : null);
+
+    [Theory]
+    [InlineData("unknown option", "--frobnicate")]
+    [InlineData("missing value", "--level")]
+    [InlineData("not a number", "--level", "seven")]
+    [InlineData("not a number", "--seed", "1.5")]
+    [InlineData("frames below zero", "--headless", "--frames", "-1")]
+    [InlineData("frames below zero", "--frames", "-5")]
+    [InlineData("headless without frames", "--headless")]
+    [InlineData("two modes", "--headless", "--frames", "3", "--screenshot", "a.png")]
+    [InlineData("two modes", "--bench-render", "--print-arena", "3")]
+    [InlineData("input outside headless", "--input", "script.txt")]
+    [InlineData("bench seconds without bench", "--bench-seconds", "2")]
+    [InlineData("bench seconds not positive", "--bench-render", "--bench-seconds", "0")]
+    [InlineData("stray argument", "extra")]
+    public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
+    {
+        var (options, error) = Parse(args);
+        Assert.True(options is null, $"{why}: accepted {string.Join(' ', args)}");
+        Assert.False(string.IsNullOrWhiteSpace(error), why);
+    }
+
+    [Fact]
+    public void The_message_names_the_offending_option()
+    {
+        Assert.Contains("--frobnicate", Parse(["--frobnicate"]).Error);
+        Assert.Contains("--frames", Parse(["--headless", "--frames", "-2"]).Error);
+    }
+
+    [Fact]
+    public void No_arguments_open_the_window_with_the_defaults()
+    {
+        var options = Parse([]).Options!;
+        Assert.Equal(LaunchMode.Window, options.Mode);
+        Assert.Null(options.Level);
+        Assert.Null(options.Seed);
+        Assert.Null(options.Frames);
+        Assert.Null(options.SettingsFile);
+        Assert.False(options.Touch);
+    }
+
+    [Fact]
+    public void Headless_keeps_frames_input_state_seed_level_and_touch()
+    {
+        var options = Parse(["--headless", "--frames", "90", "--input", "in.txt", "--state-out", "out.json", "--seed", "-4", "--level", "12", "--touch"]).Options!;
+        Assert.Equal(LaunchMode.Headless, options.Mode);
+        Assert.Equal(90, options.Frames);
+        Assert.Equal("in.txt", options.InputFile);
+        Assert.Equal("out.json", options.StateOut);
+        Assert.Equal(-4, options.Seed);
+        Assert.Equal(12, options.Level);
+        Assert.True(options.Touch);
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("env.json", null, "env.json")]
+    [InlineData("env.json", "option.json", "option.json")]
+    [InlineData(null, "option.json", "option.json")]
+    [InlineData("", null, null)]
+    public void The_settings_option_wins_over_the_environment(string? variable, string? option, string? expected)
+    {
+        string[] args = option is null ? [] : ["--settings", option];
+        Assert.Equal(expected, Parse(args, variable).Options!.SettingsFile);
+    }
+
+    [Fact]
+    public void Other_modes_are_recognised()
+    {
+        var shot = Parse(["--screenshot", "shot.png", "--frames", "12"]).Options!;
+        Assert.Equal((LaunchMode.Screenshot, "shot.png", 12L), (shot.Mode, shot.ScreenshotFile, shot.Frames!.Value));
+        Assert.Equal(30, Parse(["--screenshot", "shot.png"]).Options!.Frames);
+
+        var bench = Parse(["--bench-render", "--level", "8", "--bench-seconds", "2.5"]).Options!;
+        Assert.Equal((LaunchMode.BenchRender, 8, 2.5), (bench.Mode, bench.Level!.Value, bench.BenchSeconds));
+        Assert.Equal(5, Parse(["--bench-render"]).Options!.BenchSeconds);
+
+        var arena = Parse(["--print-arena", "9"]).Options!;
+        Assert.Equal((LaunchMode.PrintArena, 9), (arena.Mode, arena.ArenaLevel));
+
+        var window = Parse(["--frames", "40", "--state-out", "s.json"]).Options!;
+        Assert.Equal((LaunchMode.Window, 40L, "s.json"), (window.Mode, window.Frames!.Value, window.StateOut));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Blastwalker.Desktop.Tests.Support;
+
+/// <summary>What a finished run of the real program left behind.</summary>
+public sealed record ProgramResult(int ExitCode, string Stdout, string Stderr)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
+}
+
+/// <summary>Runs the built program (blastwalker.dll beside this test assembly) as its own process.</summary>
+public sealed class ProgramRun : IDisposable
+{
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
+
+    private readonly Process process;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
+
+    private ProgramRun(Process process)
+    {
+        this.process = process;
+    }
+
+    public int Id => process.Id;
+
+    public static string ProgramPath
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "blastwalker.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException("the program is not built beside the tests", path);
+        }
+    }
+
+    /// <summary>Starts the program; <paramref name="environment"/> entries with a null value are removed.</summary>
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
+        }
+
+        var process = new Process { StartInfo = info };
+        var run = new ProgramRun(process);
+        process.OutputDataReceived += (_, e) => run.Append(run.stdout, e.Data);
+        process.ErrorDataReceived += (_, e) => run.Append(run.stderr, e.Data);
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return run;
+    }
+
+    public static ProgramResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using var run = Start(args, environment);
+        return run.Wait(DefaultTimeout);
+    }
+
+    private void Append(StringBuilder into, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (into)
+        {
+            into.Append(line).Append('\n');
+        }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    public ProgramResult Wait(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"the program did not end within {timeout.TotalSeconds} s\n{Snapshot(-1)}");
+        }
+
+        process.WaitForExit(); // drains the output readers
+        return Snapshot(process.ExitCode);
+    }
+
+    private ProgramResult Snapshot(int code)
+    {
+        lock (stdout)
+        {
+            lock (stderr)
+            {
+                return new ProgramResult(code, stdout.ToString(), stderr.ToString());
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+
+        process.Dispose();
+    }
+}

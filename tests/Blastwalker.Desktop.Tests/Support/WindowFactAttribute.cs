@@ -1,0 +1,33 @@
+using Blastwalker.Desktop.Hosting;
+
+namespace Blastwalker.Desktop.Tests.Support;
+
+/// <summary>
+/// A test that opens the real window. Without a display it is skipped, saying why; on CI (CI=true) a missing
+/// display is a failure instead, so that a broken virtual screen cannot pass as green.
+/// </summary>
+public class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Why() is { } reason && !OnCi)
+        {
+            Skip = reason;
+        }
+    }
+
+    public static bool OnCi => Environment.GetEnvironmentVariable("CI") == "true";
+
+    /// <summary>Null when the test can run, else the reason it cannot.</summary>
+    protected virtual string? Why() => DisplayProblem();
+
+    public static string? DisplayProblem() =>
+        DisplayCheck.Problem() is { } problem ? $"no display ({problem}): run the tests under xvfb-run" : null;
+}
+
+/// <summary>A window test that also sends keys to the window from outside, with xdotool.</summary>
+public sealed class WindowInputFactAttribute : WindowFactAttribute
+{
+    protected override string? Why() =>
+        DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
+}
