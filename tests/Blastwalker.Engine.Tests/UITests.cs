@@ -236,4 +236,22 @@ public class UITests
         Assert.Equal(0.25f, input.GetAxis("Horizontal"));
         Assert.False(input.GetButton("Fire"));
     }
+    [Fact]
+    public void ThePointerIsInScreenPixelsOnAScreenOfAnySize()
+    {
+        var (game, button, clicks) = Menu();
+        game.Runtime.ScreenSize = new Vector2(1920, 1080);
+
+        // 100 reference pixels from the top-left corner: 150 screen pixels at 1.5 times the reference height.
+        button.Anchor = Vector2.Zero;
+        button.Offset = new Vector2(100, 100);
+        Assert.Equal(new UIRect(75, 127.5f, 150, 45), button.RectOn(1920, 1080));
+
+        Pointer(game, new Vector2(140, 110), true, step: false);
+        Pointer(game, new Vector2(140, 110), false);
+        Assert.Empty(clicks);
+        Pointer(game, new Vector2(200, 160), true, step: false);
+        Pointer(game, new Vector2(200, 160), false);
+        Assert.Single(clicks);
+    }
 }

@@ -21,7 +21,7 @@ public sealed class InputState
 
     public InputMode Mode { get; set; } = InputMode.Both;
 
-    // ---- pointer, in the UI's reference pixels ----
+    // ---- pointer, in screen pixels (the interface lays itself out on the screen the host reports) ----
 
     public Vector2 PointerPosition { get; private set; }
 
