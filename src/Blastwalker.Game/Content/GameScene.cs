@@ -11,7 +11,7 @@ namespace Blastwalker.Game.Content;
 internal static class GameScene
 {
     /// <summary>Where the camera sits relative to its rig, which follows the character at (-1, 0, -4).</summary>
-    public static readonly Vector3 CameraFromRig = new(1f, 10.5f, -2.2f);
+    public static readonly Vector3 CameraFromRig = new(1f, 14f, -6f);
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -66,7 +66,7 @@ internal static class GameScene
         var pitch = MathF.Atan2(-look.Y, look.Z);
         cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 50f;
+        camera.FieldOfView = 36f;
         camera.Background = Palette.Ground;
         if (overview)
         {
