@@ -6,8 +6,8 @@ namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's visuals through its first camera: instanced batches by shape and colour, opaque first,
-/// then the translucent ones without writing depth. Static visuals keep their batches until their set
-/// changes; everything is culled against the view each frame.
+/// then the translucent ones without writing depth. Static visuals keep their batches (see
+/// <see cref="StaticCache"/>); everything is culled against the view each frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -16,20 +16,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShapeMeshes meshes = new();
     private readonly LitShader shader = new();
-    private readonly Dictionary<BatchKey, InstanceBatch> moving = new();
-    private readonly Dictionary<BatchKey, InstanceBatch> statics = new();
-    private readonly Dictionary<BatchKey, long> lastUsed = new();
-    private readonly List<BatchKey> stale = new();
+    private readonly Dictionary<BatchKey, MovingBatch> moving = new();
+    private readonly StaticCache statics = new();
+    private readonly List<BatchKey> unused = new();
     private Matrix4x4[] visible = new Matrix4x4[256];
-    private Scene? cachedScene;
-    private int cachedFingerprint;
     private long frame;
 
     /// <summary>Instances sent to the GPU in the last frame (after culling).</summary>
     public int InstancesDrawn { get; private set; }
 
-    /// <summary>How often the static batches were rebuilt (scene loads, removals).</summary>
-    public int StaticRebuilds { get; private set; }
+    /// <summary>How often the static batches were built (scene loads, new static visuals).</summary>
+    public int StaticBuilds => statics.Builds;
 
     public bool ShaderReady => shader.IsReady;
 
@@ -53,15 +50,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.From(viewProjection);
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
 
-        RefreshStatic(scene, scan);
+        statics.Refresh(scene, scan);
         CollectMoving(scan, frustum);
 
         WorldView.Begin(pose, aspect);
-        DrawPass(statics, frustum, transparent: false, cull: true);
-        DrawPass(moving, frustum, transparent: false, cull: false);
+        DrawStatic(frustum, transparent: false);
+        DrawMoving(transparent: false);
         Rlgl.DisableDepthMask();
-        DrawPass(statics, frustum, transparent: true, cull: true);
-        DrawPass(moving, frustum, transparent: true, cull: false);
+        DrawStatic(frustum, transparent: true);
+        DrawMoving(transparent: true);
         Rlgl.EnableDepthMask();
         WorldView.End();
 
@@ -73,49 +70,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void RefreshStatic(Scene scene, SceneScan scan)
-    {
-        if (ReferenceEquals(scene, cachedScene) && scan.StaticFingerprint == cachedFingerprint)
-        {
-            return;
-        }
-
-        cachedScene = scene;
-        cachedFingerprint = scan.StaticFingerprint;
-        StaticRebuilds++;
-        foreach (var batch in statics.Values)
-        {
-            batch.Clear();
-        }
-
-        foreach (var v in scan.Static)
-        {
-            var key = new BatchKey(v.Shape, v.Color, v.Emissive);
-            if (!statics.TryGetValue(key, out var batch))
-            {
-                statics[key] = batch = new InstanceBatch(key);
-            }
-
-            var m = InstanceBatch.TransformOf(v, out var bounds);
-            batch.Add(m, bounds);
-        }
-
-        // Batches left empty by the new set go, so that a long session does not keep every colour it saw.
-        stale.Clear();
-        foreach (var (key, batch) in statics)
-        {
-            if (batch.Count == 0)
-            {
-                stale.Add(key);
-            }
-        }
-
-        foreach (var key in stale)
-        {
-            statics.Remove(key);
-        }
-    }
-
     private void CollectMoving(SceneScan scan, Frustum frustum)
     {
         foreach (var batch in moving.Values)
@@ -125,84 +79,87 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var v in scan.Moving)
         {
-            var m = InstanceBatch.TransformOf(v, out var bounds);
+            var m = InstanceTransform.Of(v, out var bounds);
             if (!frustum.Intersects(new Vector3(bounds.X, bounds.Y, bounds.Z), bounds.W))
             {
                 continue;
             }
 
-            var key = new BatchKey(v.Shape, v.Color, v.Emissive);
+            var key = BatchKey.Of(v);
             if (!moving.TryGetValue(key, out var batch))
             {
-                moving[key] = batch = new InstanceBatch(key);
+                moving[key] = batch = new MovingBatch(key);
             }
 
-            lastUsed[key] = frame;
-            batch.Add(m, bounds);
+            batch.LastUsed = frame;
+            batch.Add(m);
         }
     }
 
-    private void DrawPass(Dictionary<BatchKey, InstanceBatch> batches, Frustum frustum, bool transparent, bool cull)
+    private void DrawStatic(in Frustum frustum, bool transparent)
     {
-        foreach (var batch in batches.Values)
+        var stale = false;
+        foreach (var batch in statics.Batches)
         {
-            if (batch.Count == 0 || batch.Key.Transparent != transparent)
+            if (batch.Key.Transparent != transparent)
             {
                 continue;
             }
 
-            var count = cull ? CullInto(batch, frustum) : batch.Count;
-            if (count == 0)
+            if (visible.Length < batch.Count)
             {
-                continue;
+                visible = new Matrix4x4[Math.Max(batch.Count, visible.Length * 2)];
             }
 
-            shader.Use(Colors.ToRaylib(batch.Key.Color), batch.Key.Emissive);
-            fixed (Matrix4x4* transforms = cull ? visible : batch.Transforms)
-            {
-                Raylib.DrawMeshInstanced(meshes[batch.Key.Shape], shader.Material, transforms, count);
-            }
+            Draw(batch.Key, visible, batch.CullInto(visible, frustum, ref stale));
+        }
 
-            InstancesDrawn += count;
+        if (stale)
+        {
+            statics.MarkStale();
         }
     }
 
-    private int CullInto(InstanceBatch batch, Frustum frustum)
+    private void DrawMoving(bool transparent)
     {
-        if (visible.Length < batch.Count)
+        foreach (var batch in moving.Values)
         {
-            visible = new Matrix4x4[Math.Max(batch.Count, visible.Length * 2)];
-        }
-
-        var count = 0;
-        var transforms = batch.Transforms;
-        var bounds = batch.Bounds;
-        for (var i = 0; i < batch.Count; i++)
-        {
-            var b = bounds[i];
-            if (frustum.Intersects(new Vector3(b.X, b.Y, b.Z), b.W))
+            if (batch.Key.Transparent == transparent)
             {
-                visible[count++] = transforms[i];
+                Draw(batch.Key, batch.Transforms, batch.Count);
             }
         }
+    }
 
-        return count;
+    private void Draw(BatchKey key, Matrix4x4[] transforms, int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        shader.Use(Colors.ToRaylib(key.Color), key.Emissive);
+        fixed (Matrix4x4* first = transforms)
+        {
+            Raylib.DrawMeshInstanced(meshes[key.Shape], shader.Material, first, count);
+        }
+
+        InstancesDrawn += count;
     }
 
     private void Prune()
     {
-        stale.Clear();
-        foreach (var (key, used) in lastUsed)
+        unused.Clear();
+        foreach (var (key, batch) in moving)
         {
-            if (frame - used >= PruneAfterFrames)
+            if (frame - batch.LastUsed >= PruneAfterFrames)
             {
-                stale.Add(key);
+                unused.Add(key);
             }
         }
 
-        foreach (var key in stale)
+        foreach (var key in unused)
         {
-            lastUsed.Remove(key);
             moving.Remove(key);
         }
     }

@@ -1,67 +1,99 @@
-using System.Runtime.CompilerServices;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
-/// One walk over the scene per frame that sorts out what to draw: moving visuals, the static ones with a
-/// fingerprint of their set, and the canvases. The lists are reused from frame to frame.
+/// Finds what there is to draw without walking a large arena every frame. The scene's objects are walked
+/// only when its make-up changed: another scene, an object added or removed, a component added. Objects are
+/// kept in creation order and new ones are appended, so the count and the last object together notice any
+/// of that. Between walks each frame only filters the remembered visuals and canvases.
 /// </summary>
 internal sealed class SceneScan
 {
+    private readonly List<Visual> allMoving = new();
+    private readonly List<Visual> allStatic = new();
+    private readonly List<Canvas> allCanvases = new();
+    private Scene? scene;
+    private int objectCount;
+    private SceneObject? lastObject;
+    private int componentCount;
+
+    /// <summary>Moving visuals to draw this frame, in creation order.</summary>
     public List<Visual> Moving { get; } = new();
 
-    public List<Visual> Static { get; } = new();
+    /// <summary>Every static visual of the scene, shown or not: the renderer caches them and filters as it draws.</summary>
+    public IReadOnlyList<Visual> Static => allStatic;
 
+    /// <summary>Canvases to draw this frame, in creation order.</summary>
     public List<Canvas> Canvases { get; } = new();
-
-    /// <summary>Changes whenever a static visual appears, goes, or changes shape, colour, size or place.</summary>
-    public int StaticFingerprint { get; private set; }
 
     public Camera? Camera { get; private set; }
 
-    public void Scan(Scene scene)
+    /// <summary>Walks of the whole scene so far.</summary>
+    public int Walks { get; private set; }
+
+    /// <summary>Makes the next scan walk the whole scene again.</summary>
+    public void Invalidate() => scene = null;
+
+    public void Scan(Scene current)
     {
+        var objects = current.Objects;
+        var last = objects.Count > 0 ? objects[^1] : null;
+        if (!ReferenceEquals(current, scene) || objects.Count != objectCount || !ReferenceEquals(last, lastObject)
+            || current.ComponentCount != componentCount)
+        {
+            Walk(current);
+            scene = current;
+            objectCount = objects.Count;
+            lastObject = last;
+            componentCount = current.ComponentCount;
+        }
+
+        Camera = current.FindObjectOfType<Camera>();
         Moving.Clear();
-        Static.Clear();
+        foreach (var v in allMoving)
+        {
+            if (v.Visible && v.IsAlive && v.IsActiveAndEnabled)
+            {
+                Moving.Add(v);
+            }
+        }
+
         Canvases.Clear();
-        Camera = scene.FindObjectOfType<Camera>();
-        var fingerprint = new HashCode();
-        var objects = scene.Objects;
+        foreach (var c in allCanvases)
+        {
+            if (c.IsAlive && c.IsActiveAndEnabled)
+            {
+                Canvases.Add(c);
+            }
+        }
+    }
+
+    private void Walk(Scene current)
+    {
+        Walks++;
+        allMoving.Clear();
+        allStatic.Clear();
+        allCanvases.Clear();
+        var objects = current.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
-            var o = objects[i];
-            if (!o.IsAlive || !o.ActiveInHierarchy)
-            {
-                continue;
-            }
-
-            var components = o.Components;
+            var components = objects[i].Components;
             for (var j = 0; j < components.Count; j++)
             {
                 switch (components[j])
                 {
-                    case Visual { Enabled: true, Visible: true } v when v.Static:
-                        Static.Add(v);
-                        fingerprint.Add(RuntimeHelpers.GetHashCode(v));
-                        fingerprint.Add(o.PlacementVersion);
-                        fingerprint.Add(v.Shape);
-                        fingerprint.Add(v.Color);
-                        fingerprint.Add(v.Size);
-                        fingerprint.Add(v.Offset);
-                        fingerprint.Add(v.Emissive);
+                    case Visual { Static: true } v:
+                        allStatic.Add(v);
                         break;
-                    case Visual { Enabled: true, Visible: true } v:
-                        Moving.Add(v);
+                    case Visual v:
+                        allMoving.Add(v);
                         break;
-                    case Canvas { Enabled: true } c:
-                        Canvases.Add(c);
+                    case Canvas c:
+                        allCanvases.Add(c);
                         break;
                 }
             }
         }
-
-        fingerprint.Add(Static.Count);
-        StaticFingerprint = fingerprint.ToHashCode();
     }
 }

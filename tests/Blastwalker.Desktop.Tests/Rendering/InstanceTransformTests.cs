@@ -4,8 +4,8 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Tests.Rendering;
 
-/// <summary>What the renderer takes from a scene, checked on a small scene without a window.</summary>
-public class SceneDrawingTests
+/// <summary>Where an instance of a visual ends up: the matrices the renderer hands to raylib.</summary>
+public class InstanceTransformTests
 {
     private static (Runtime Runtime, Scene Scene) Start(Action<Scene> build)
     {
@@ -46,7 +46,7 @@ public class SceneDrawingTests
         });
         var visual = scene.FindObjectOfType<Visual>()!;
 
-        var m = InstanceBatch.TransformOf(visual, out var bounds);
+        var m = InstanceTransform.Of(visual, out var bounds);
 
         // raylib keeps the translation in the last column.
         Assert.Equal(new Vector3(m.M14, m.M24, m.M34), new Vector3(bounds.X, bounds.Y, bounds.Z));
@@ -70,77 +70,15 @@ public class SceneDrawingTests
         var visuals = scene.FindObjectsOfType<Visual>();
 
         // raylib's cylinder mesh runs from y 0 to 1; drawn, it must span the object's height -0.5..+0.5.
-        var cylinder = InstanceBatch.TransformOf(visuals[0], out _);
+        var cylinder = InstanceTransform.Of(visuals[0], out _);
         AssertNear(new Vector3(0, 0.5f, 0), Apply(cylinder, Vector3.Zero));
         AssertNear(new Vector3(0, 1.5f, 0), Apply(cylinder, Vector3.UnitY));
 
         // A zero height would squash the tile's normal to nothing; it stays a unit in y, at the object's height.
-        var tile = InstanceBatch.TransformOf(visuals[1], out var tileBounds);
+        var tile = InstanceTransform.Of(visuals[1], out var tileBounds);
         AssertNear(new Vector3(4.45f, 0.25f, 0.45f), Apply(tile, new Vector3(0.5f, 0, 0.5f)));
         AssertNear(Vector3.UnitY, Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, Matrix4x4.Transpose(tile))));
         Assert.Equal(0.5f * MathF.Sqrt(0.81f * 2), tileBounds.W, 1e-4f);
-    }
-
-    [Fact]
-    public void The_static_fingerprint_changes_when_a_static_visual_goes_and_not_when_others_move()
-    {
-        Visual? mover = null;
-        SceneObject? block = null;
-        var (runtime, scene) = Start(s =>
-        {
-            for (var i = 0; i < 20; i++)
-            {
-                var v = AddVisual(s, "Block", new Vector3(i, 0.5f, 0), isStatic: true);
-                block ??= v.Object;
-            }
-
-            mover = AddVisual(s, "Mover", Vector3.Zero, isStatic: false);
-            var canvas = s.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-        });
-        var scan = new SceneScan();
-        scan.Scan(scene);
-        var first = scan.StaticFingerprint;
-        Assert.Equal((20, 1, 1), (scan.Static.Count, scan.Moving.Count, scan.Canvases.Count));
-
-        mover!.Object.Position = new Vector3(5, 0, 5);
-        runtime.Frame(1 / 30f);
-        scan.Scan(scene);
-        Assert.Equal(first, scan.StaticFingerprint);
-
-        scene.Destroy(block!);
-        runtime.Frame(1 / 30f);
-        scan.Scan(scene);
-        Assert.Equal(19, scan.Static.Count);
-        Assert.NotEqual(first, scan.StaticFingerprint);
-    }
-
-    [Theory]
-    [InlineData("hidden")]
-    [InlineData("disabled")]
-    [InlineData("inactive")]
-    public void Hidden_disabled_and_inactive_visuals_are_not_drawn_and_change_the_fingerprint(string how)
-    {
-        Visual? target = null;
-        var (_, scene) = Start(s =>
-        {
-            target = AddVisual(s, "A", Vector3.Zero, isStatic: true);
-            AddVisual(s, "B", Vector3.One, isStatic: true);
-        });
-        var scan = new SceneScan();
-        scan.Scan(scene);
-        var before = scan.StaticFingerprint;
-
-        switch (how)
-        {
-            case "hidden": target!.Visible = false; break;
-            case "disabled": target!.Enabled = false; break;
-            default: target!.Object.SetActive(false); break;
-        }
-
-        scan.Scan(scene);
-        Assert.Single(scan.Static);
-        Assert.NotEqual(before, scan.StaticFingerprint);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>

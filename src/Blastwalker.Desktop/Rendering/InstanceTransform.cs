@@ -7,46 +7,17 @@ namespace Blastwalker.Desktop.Rendering;
 internal readonly record struct BatchKey(Shape Shape, Color4 Color, bool Emissive)
 {
     public bool Transparent => Color.A < 0.999f;
+
+    public static BatchKey Of(Visual v) => new(v.Shape, v.Color, v.Emissive);
 }
 
-/// <summary>
-/// The transforms (raylib's layout) of one batch with a bounding sphere each, grown as needed and reused, so
-/// that drawing allocates nothing once the arena has been seen.
-/// </summary>
-internal sealed class InstanceBatch
+internal static class InstanceTransform
 {
-    public InstanceBatch(BatchKey key) => Key = key;
-
-    public BatchKey Key { get; }
-
-    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
-
-    public Vector4[] Bounds { get; private set; } = new Vector4[16];
-
-    public int Count { get; private set; }
-
-    public void Clear() => Count = 0;
-
-    public void Add(in Matrix4x4 transform, Vector4 bounds)
-    {
-        if (Count == Transforms.Length)
-        {
-            var grown = Count * 2;
-            var t = Transforms;
-            var b = Bounds;
-            Array.Resize(ref t, grown);
-            Array.Resize(ref b, grown);
-            Transforms = t;
-            Bounds = b;
-        }
-
-        Transforms[Count] = transform;
-        Bounds[Count] = bounds;
-        Count++;
-    }
-
-    /// <summary>The world transform of a visual in raylib's matrix layout, and its bounding sphere.</summary>
-    public static Matrix4x4 TransformOf(Visual visual, out Vector4 bounds)
+    /// <summary>
+    /// The world transform of a visual in raylib's matrix layout (translation in the last column), and its
+    /// bounding sphere (centre, radius) for culling.
+    /// </summary>
+    public static Matrix4x4 Of(Visual visual, out Vector4 bounds)
     {
         var o = visual.Object;
         var rotation = o.Rotation;

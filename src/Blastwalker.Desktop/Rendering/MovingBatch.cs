@@ -1,0 +1,35 @@
+using System.Numerics;
+
+namespace Blastwalker.Desktop.Rendering;
+
+/// <summary>
+/// The transforms of one batch of moving visuals for this frame, in an array that grows as needed and is
+/// reused, so that drawing allocates nothing once the arena has been seen.
+/// </summary>
+internal sealed class MovingBatch
+{
+    public MovingBatch(BatchKey key) => Key = key;
+
+    public BatchKey Key { get; }
+
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+    public int Count { get; private set; }
+
+    /// <summary>The last frame this batch had an instance in; long-unused batches are dropped.</summary>
+    public long LastUsed { get; set; }
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 transform)
+    {
+        if (Count == Transforms.Length)
+        {
+            var grown = Transforms;
+            Array.Resize(ref grown, Count * 2);
+            Transforms = grown;
+        }
+
+        Transforms[Count++] = transform;
+    }
+}
