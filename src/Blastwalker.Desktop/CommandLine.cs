@@ -16,6 +16,7 @@ internal static class CommandLine
     private static readonly Option<string?> SettingsOption = new("--settings") { Description = $"The settings file (also ${SettingsVariable})." };
     private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random source (headless default 0)." };
     private static readonly Option<bool> TouchOption = new("--touch") { Description = "The touch variant of the game." };
+    private static readonly Option<bool> OverviewOption = new("--overview") { Description = "The camera frames the whole arena instead of following the character." };
     private static readonly Option<int?> PrintArenaOption = new("--print-arena") { Description = "Print the arena of level N as text and exit." };
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, frames of 1/30 s; needs --frames." };
     private static readonly Option<long?> FramesOption = new("--frames") { Description = "Run this many frames, then stop." };
@@ -29,7 +30,7 @@ internal static class CommandLine
     {
         var root = new RootCommand("Blastwalker: a real-time arena game.")
         {
-            LevelOption, SettingsOption, SeedOption, TouchOption, PrintArenaOption, HeadlessOption, FramesOption,
+            LevelOption, SettingsOption, SeedOption, TouchOption, OverviewOption, PrintArenaOption, HeadlessOption, FramesOption,
             InputOption, StateOutOption, ScreenshotOption, BenchRenderOption, BenchSecondsOption,
         };
         return root;
@@ -132,6 +133,7 @@ internal static class CommandLine
             SettingsFile = settingsFile,
             Seed = r.GetValue(SeedOption),
             Touch = r.GetValue(TouchOption),
+            Overview = r.GetValue(OverviewOption),
             ArenaLevel = printArena ?? 0,
             Frames = frames ?? (mode == LaunchMode.Screenshot ? 30 : null),
             InputFile = r.GetValue(InputOption),

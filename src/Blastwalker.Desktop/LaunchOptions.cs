@@ -33,6 +33,9 @@ internal sealed record LaunchOptions
 
     public bool Touch { get; init; }
 
+    /// <summary>The camera frames the whole arena (screenshots and benchmarks of a whole level).</summary>
+    public bool Overview { get; init; }
+
     public int ArenaLevel { get; init; }
 
     /// <summary>Frames to run; null runs until the game or the player ends it.</summary>

@@ -43,12 +43,13 @@ public class CommandLineTests
         Assert.Null(options.Frames);
         Assert.Null(options.SettingsFile);
         Assert.False(options.Touch);
+        Assert.False(options.Overview);
     }
 
     [Fact]
     public void Headless_keeps_frames_input_state_seed_level_and_touch()
     {
-        var options = Parse(["--headless", "--frames", "90", "--input", "in.txt", "--state-out", "out.json", "--seed", "-4", "--level", "12", "--touch"]).Options!;
+        var options = Parse(["--headless", "--frames", "90", "--input", "in.txt", "--state-out", "out.json", "--seed", "-4", "--level", "12", "--touch", "--overview"]).Options!;
         Assert.Equal(LaunchMode.Headless, options.Mode);
         Assert.Equal(90, options.Frames);
         Assert.Equal("in.txt", options.InputFile);
@@ -56,6 +57,7 @@ public class CommandLineTests
         Assert.Equal(-4, options.Seed);
         Assert.Equal(12, options.Level);
         Assert.True(options.Touch);
+        Assert.True(options.Overview);
     }
 
     [Theory]

@@ -33,7 +33,7 @@ internal sealed class GameSession
             settings.SetInt("current_level", level);
         }
 
-        var setup = GameBuild.CreateSetup(settings, seed, options.Touch, log);
+        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview }, log);
         var runtime = new Runtime(setup);
         return new GameSession(runtime, settings, GameBuild.FirstScene(options.Touch));
     }
