@@ -39,7 +39,7 @@ public class WindowTests
     }
 
     [WindowInputFact]
-    public void Escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
+    public void A_quick_tap_of_escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
     {
         using var dir = new TempDir();
         var stateFile = dir.File("state.json");
@@ -47,7 +47,7 @@ public class WindowTests
         Assert.True(Xdotool.WaitForWindow(run, WindowTimeout), "the window never appeared");
         Thread.Sleep(300);
 
-        Xdotool.Hold("Escape", TimeSpan.FromMilliseconds(60));
+        Xdotool.Tap("Escape");
 
         var result = run.Wait(ProgramRun.DefaultTimeout);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -70,7 +70,7 @@ public class WindowTests
         Assert.True(Xdotool.WaitForWindow(run, WindowTimeout), "the window never appeared");
         Thread.Sleep(150);
 
-        Xdotool.Hold("space", TimeSpan.FromMilliseconds(60));
+        Xdotool.Tap("space");
         Xdotool.Hold("Down", TimeSpan.FromMilliseconds(400));
         Xdotool.Hold("Right", TimeSpan.FromMilliseconds(300));
 

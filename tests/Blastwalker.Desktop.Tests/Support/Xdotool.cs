@@ -27,7 +27,13 @@ public static class Xdotool
         return false;
     }
 
-    /// <summary>Holds a key down for a while; a plain "key" can fall between two frames.</summary>
+    /// <summary>
+    /// A tap as xdotool sends it: press and release about 12 ms apart, often both between two frames, so the
+    /// window must take it from its queue of key events rather than from the held state.
+    /// </summary>
+    public static void Tap(string key) => Run("key", key);
+
+    /// <summary>Holds a key down for a while.</summary>
     public static void Hold(string key, TimeSpan duration)
     {
         Run("keydown", key);
