@@ -1,4 +1,6 @@
 using System.CommandLine;
+using System.Globalization;
+using System.Numerics;
 
 namespace Blastwalker.Desktop;
 
@@ -12,19 +14,56 @@ internal static class CommandLine
 
     public const string SettingsVariable = "BLASTWALKER_SETTINGS";
 
-    private static readonly Option<int?> LevelOption = new("--level") { Description = "Start at this level (stored as the setting current_level)." };
-    private static readonly Option<string?> SettingsOption = new("--settings") { Description = $"The settings file (also ${SettingsVariable})." };
-    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the random source (headless default 0)." };
+    private static readonly Option<int?> LevelOption = Whole<int>("--level", "N", "Start at this level (stored as the setting current_level).");
+    private static readonly Option<string?> SettingsOption = new("--settings") { HelpName = "FILE", Description = $"The settings file (also ${SettingsVariable})." };
+    private static readonly Option<int?> SeedOption = Whole<int>("--seed", "N", "Seed of the random source (headless default 0).");
     private static readonly Option<bool> TouchOption = new("--touch") { Description = "The touch variant of the game." };
     private static readonly Option<bool> OverviewOption = new("--overview") { Description = "The camera frames the whole arena instead of following the character." };
-    private static readonly Option<int?> PrintArenaOption = new("--print-arena") { Description = "Print the arena of level N as text and exit." };
+    private static readonly Option<int?> PrintArenaOption = Whole<int>("--print-arena", "N", "Print the arena of level N as text and exit.");
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, frames of 1/30 s; needs --frames." };
-    private static readonly Option<long?> FramesOption = new("--frames") { Description = "Run this many frames, then stop." };
-    private static readonly Option<string?> InputOption = new("--input") { Description = "Input script for --headless." };
-    private static readonly Option<string?> StateOutOption = new("--state-out") { Description = "Write the game state as JSON here at the end (headless default: stdout)." };
-    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
+    private static readonly Option<long?> FramesOption = Whole<long>("--frames", "F", "Run this many frames, then stop.");
+    private static readonly Option<string?> InputOption = new("--input") { HelpName = "FILE", Description = "Input script for --headless." };
+    private static readonly Option<string?> StateOutOption = new("--state-out") { HelpName = "FILE", Description = "Write the game state as JSON here at the end (headless default: stdout)." };
+    private static readonly Option<string?> ScreenshotOption = new("--screenshot") { HelpName = "FILE", Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
-    private static readonly Option<double?> BenchSecondsOption = new("--bench-seconds") { Description = "Length of the measurement after 1 s of warm-up (default 5)." };
+    private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
+
+    /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
+    private static Option<T?> Whole<T>(string name, string helpName, string description) where T : struct, IBinaryInteger<T> =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                if (T.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+                {
+                    return value;
+                }
+
+                result.AddError($"{name} needs a whole number, not \"{token}\"");
+                return null;
+            },
+        };
+
+    private static Option<double?> Number(string name, string helpName, string description) =>
+        new(name)
+        {
+            HelpName = helpName,
+            Description = description,
+            CustomParser = result =>
+            {
+                var token = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+                if (double.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value))
+                {
+                    return value;
+                }
+
+                result.AddError($"{name} needs a number, not \"{token}\"");
+                return null;
+            },
+        };
 
     public static RootCommand CreateRoot()
     {
