@@ -25,7 +25,8 @@ internal static class ArenaTemplates
             var v = o.AddComponent<Visual>();
             v.Color = Palette.Wall;
             v.Static = true;
-        }) { Tag = Tags.Wall });
+        })
+        { Tag = Tags.Wall });
 
         resources.Add(new Template("Breakable", o =>
         {
@@ -41,7 +42,8 @@ internal static class ArenaTemplates
             band.Color = Palette.BlockBand;
             band.Static = true;
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
-        }) { Tag = Tags.Breakable });
+        })
+        { Tag = Tags.Breakable });
 
         // The door breaks like a block, so a blast can open it where no opponent is left to count.
         resources.Add(new Template("Door", o =>
@@ -57,7 +59,8 @@ internal static class ArenaTemplates
             trim.Static = true;
             o.AddComponent<door_script>();
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
-        }) { Tag = Tags.Breakable });
+        })
+        { Tag = Tags.Breakable });
 
         resources.Add(new Template("Goal", o =>
         {

@@ -58,7 +58,8 @@ internal static class CharacterTemplates
         var animator = model.AddComponent<Animator>();
         animator.AddClip(Names.Walking, Animations.Walk);
         animator.DefaultClip = Animations.Idle;
-    }) { Tag = Tags.Player };
+    })
+    { Tag = Tags.Player };
 
     /// <summary>One primitive of a model: a child object at <paramref name="at"/> carrying its visual.</summary>
     private static Visual Part(SceneObject parent, Shape shape, Vector3 size, Vector3 at, Color4 color, string name = "Part")

@@ -30,7 +30,8 @@ internal static class EffectTemplates
         core.Emissive = true;
         o.AddComponent<Animator>().DefaultClip = Animations.Blast(BlastLife);
         o.AddComponent<DestroySelf>().Delay = BlastLife;
-    }) { Tag = Tags.Explosion };
+    })
+    { Tag = Tags.Explosion };
 
     public static readonly Template HitEffect = new("HitEffect", o =>
     {

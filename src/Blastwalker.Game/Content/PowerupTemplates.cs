@@ -61,7 +61,8 @@ internal static class PowerupTemplates
         p.speed = SpeedModel;
         p.kick = KickModel;
         p.power = PowerModel;
-    }) { Tag = Tags.Powerup };
+    })
+    { Tag = Tags.Powerup };
 
     public static readonly Template PopupTextParent = new("PopupTextParent", o =>
     {
