@@ -49,6 +49,43 @@ internal sealed class GameFixture
 
     public SceneObject Spawn(string templateName, Vector3 at) => Scene.Instantiate(Runtime.Resources.Load(templateName)!, at);
 
+    /// <summary>The live bombs, in dropping order.</summary>
+    public List<Bomb> Bombs => Scene.FindObjectsOfType<Bomb>(inPlayOnly: true);
+
+    /// <summary>The cells of the blast objects in play (a cell appears once per blast object on it).</summary>
+    public List<(int X, int Z)> BlastCells() => Tagged(Tags.Explosion).Select(o => Cells.CellOf(o.Position)).ToList();
+
+    /// <summary>Live objects of a template (or child) name, such as "HitEffect" or "PowerUp".</summary>
+    public List<SceneObject> Named(string name) => Scene.Objects.Where(o => o.InPlay && o.Name == name).ToList();
+
+    /// <summary>Puts a bomb on a cell as a drop would, with its reach and owner; it lights at the next frame.</summary>
+    public Bomb PlaceBomb(int x, int z, int size = 2, Player? owner = null)
+    {
+        var bomb = Spawn("Bomb", new Vector3(x, 0, z)).GetComponent<Bomb>()!;
+        bomb.explode_size = size;
+        bomb.player = owner;
+        return bomb;
+    }
+
+    /// <summary>Moves a character to a point of the plane at once, at rest.</summary>
+    public void Teleport(Player character, float x, float z)
+    {
+        character.Object.Position = new Vector3(x, character.Object.Position.Y, z);
+        if (character.GetComponent<Rigidbody>() is { } body)
+        {
+            body.Velocity = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Clears the blocks of several cells.</summary>
+    public void ClearCells(params (int X, int Z)[] cells)
+    {
+        foreach (var (x, z) in cells)
+        {
+            ClearCell(x, z);
+        }
+    }
+
     /// <summary>Clears a cell of its block (and anything else standing there) so a test can set up its own corner.</summary>
     public void ClearCell(int x, int z)
     {

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests.Characters;
+
+/// <summary>The human's controller: buttons, the touch stick and the walking flag.</summary>
+public class HumanControlTests
+{
+    private const float Speed = 3.5f;
+
+    private static GameFixture Start(bool touch = false)
+    {
+        var fx = new GameFixture(level: 0, touch: touch);
+        fx.Step();
+        fx.Human.moveSpeed = Speed;
+        return fx;
+    }
+
+    private static Rigidbody Body(Player p) => p.GetComponent<Rigidbody>()!;
+
+    private static bool Walking(Player p) => p.Object.FindChild(Names.PlayerModel)!.GetComponent<Animator>()!.GetBool(Names.Walking);
+
+    private static void Hold(GameFixture fx, string buttons, bool held)
+    {
+        foreach (var b in buttons.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            fx.Runtime.Input.SetButton(b, held);
+        }
+    }
+
+    private static void AssertVelocity(Vector3 expected, Vector3 actual)
+    {
+        Assert.Equal(expected.X, actual.X, 4);
+        Assert.Equal(expected.Y, actual.Y, 4);
+        Assert.Equal(expected.Z, actual.Z, 4);
+    }
+
+    /// <summary>Each held button replaces one component, tested Up, Left, Down, Right: the later one wins.</summary>
+    [Theory]
+    [InlineData("Up", 0, 1, 0)]
+    [InlineData("Left", -1, 0, 270)]
+    [InlineData("Down", 0, -1, 180)]
+    [InlineData("Right", 1, 0, 90)]
+    [InlineData("Up Right", 1, 1, 90)]
+    [InlineData("Up Down", 0, -1, 180)]
+    [InlineData("Left Right", 1, 0, 90)]
+    [InlineData("Up Left", -1, 1, 270)]
+    [InlineData("Up Left Down Right", 1, -1, 90)]
+    public void Buttons_set_the_velocity_and_facing_in_their_order(string buttons, int x, int z, float facing)
+    {
+        var fx = Start();
+        var human = fx.Human;
+        Hold(fx, buttons, true);
+        fx.Step();
+        AssertVelocity(new Vector3(x * Speed, 0, z * Speed), Body(human).Velocity);
+        Assert.Equal(facing, human.Object.Yaw, 3);
+        Assert.True(Walking(human));
+    }
+
+    [Fact]
+    public void With_no_button_held_the_controller_writes_nothing_and_the_keyboard_variant_ignores_the_stick()
+    {
+        var fx = Start();
+        var human = fx.Human;
+        var body = Body(human);
+        fx.Runtime.Input.SetAxis("Horizontal", 1f);
+        fx.Runtime.Input.SetAxis("Vertical", -1f);
+        human.Object.Yaw = 45f;
+        var given = new Vector3(0.3f, 0, -0.6f);
+        body.Velocity = given;
+
+        fx.Step(2);
+        var v = body.Velocity;
+        Assert.True(v.Length() < given.Length(), "only the body's damping slows it");
+        Assert.True(v.Length() > 0);
+        Assert.Equal(0f, Vector3.Cross(Vector3.Normalize(v), Vector3.Normalize(given)).Length(), 4);
+        Assert.Equal(45f, human.Object.Yaw, 3);
+        Assert.False(Walking(human));
+        Assert.False(human.GetComponent<Player_Controller>()!.IsMobile);
+    }
+
+    [Fact]
+    public void Keyboard_walking_covers_the_full_speed_and_stops_after_release()
+    {
+        var fx = Start();
+        var human = fx.Human;
+        Assert.Equal((1, 8), Cells.CellOf(human.Object.Position));
+        Hold(fx, "Down", true);
+        fx.Step();
+        var from = human.Object.Position.Z;
+        fx.Step(9);
+        Assert.Equal(0.3f * Speed, from - human.Object.Position.Z, 0.08f);
+        Hold(fx, "Down", false);
+        fx.Step(10);
+        var stopped = human.Object.Position;
+        fx.Step(10);
+        Assert.Equal(stopped.Z, human.Object.Position.Z, 3);
+        Assert.False(Walking(human));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]
+    [InlineData(1f, 0f, 90f)]
+    [InlineData(0f, -1f, 180f)]
+    [InlineData(-1f, 0f, 270f)]
+    [InlineData(-1f, 1f, 315f)]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(0.6f, 0.8f, 36.8699f)]
+    [InlineData(-0.0001f, -1f, 180.0057f)]
+    public void FindDegree_measures_from_the_sticks_up_towards_plus_x(float x, float y, float degrees)
+    {
+        var d = Player_Controller.FindDegree(x, y);
+        Assert.Equal(degrees, d, 3);
+        Assert.InRange(d, 0f, 359.99999f);
+    }
+
+    [Fact]
+    public void The_touch_stick_drives_the_human_and_letting_go_stops_it_in_one_frame()
+    {
+        var fx = Start(touch: true);
+        Assert.Equal(GameBuild.MobileScene, fx.Scene.Name);
+        var human = fx.Human;
+        var body = Body(human);
+        Assert.True(human.GetComponent<Player_Controller>()!.IsMobile);
+        fx.ClearCells((5, 5), (6, 5), (5, 6));
+        fx.Teleport(human, 5, 5);
+        fx.Step();
+
+        var input = fx.Runtime.Input;
+        input.SetAxis("Horizontal", 0.6f);
+        input.SetAxis("Vertical", 0.8f);
+        fx.Step();
+        AssertVelocity(new Vector3(0.6f * Speed, 0, 0.8f * Speed), body.Velocity);
+        Assert.Equal(36.87f, human.Object.Yaw, 2);
+        Assert.True(Walking(human));
+
+        input.SetAxis("Horizontal", 0f);
+        input.SetAxis("Vertical", 0f);
+        fx.Step();
+        AssertVelocity(Vector3.Zero, body.Velocity);
+        Assert.Equal(0f, human.Object.Yaw, 3);
+        Assert.True(Walking(human));
+
+        var at = human.Object.Position;
+        fx.Step(5);
+        Assert.False(Walking(human));
+        AssertVelocity(Vector3.Zero, body.Velocity);
+        Assert.Equal(at, human.Object.Position);
+    }
+
+    [Fact]
+    public void In_the_touch_variant_buttons_alone_do_not_move_the_human()
+    {
+        var fx = Start(touch: true);
+        var human = fx.Human;
+        var at = human.Object.Position;
+        Hold(fx, "Down", true);
+        fx.Step();
+        AssertVelocity(Vector3.Zero, Body(human).Velocity);
+        Assert.Equal(0f, human.Object.Yaw, 3);
+        fx.Step(10);
+        Assert.Equal(at.Z, human.Object.Position.Z, 3);
+    }
+
+    [Fact]
+    public void A_steady_stick_walks_at_the_full_speed()
+    {
+        var fx = Start(touch: true);
+        var human = fx.Human;
+        fx.Runtime.Input.SetAxis("Vertical", -1f);
+        fx.Step();
+        var from = human.Object.Position.Z;
+        fx.Step(9);
+        Assert.Equal(0.3f * Speed, from - human.Object.Position.Z, 0.08f);
+
+        // The velocity already equals the target: nothing is written and the frame ends with the flag off.
+        AssertVelocity(new Vector3(0, 0, -Speed), Body(human).Velocity);
+        Assert.False(Walking(human));
+    }
+}
