@@ -1,0 +1,183 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests.Characters;
+
+/// <summary>Dropping bombs, and a fresh bomb turning solid once a character has stepped off it.</summary>
+public class BombDropTests
+{
+    private static GameFixture Level0()
+    {
+        var fx = new GameFixture(level: 0);
+        fx.Step();
+        return fx;
+    }
+
+    private static Player_Controller Controller(Player p) => p.GetComponent<Player_Controller>()!;
+
+    private static Collider BombCollider(Bomb b) => b.Object.FindChild(Names.Collider)!.GetComponent<Collider>()!;
+
+    private static void Press(GameFixture fx, params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            fx.Runtime.Input.SetKey(k, true);
+        }
+
+        fx.Step();
+        foreach (var k in keys)
+        {
+            fx.Runtime.Input.SetKey(k, false);
+        }
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3.5f, 2, 4)]
+    [InlineData(3.5f, 2.5f, 4, 2)]
+    [InlineData(1.49f, 7.51f, 1, 8)]
+    [InlineData(5.5f, 6.5f, 6, 6)]
+    [InlineData(4.4f, 0.6f, 4, 1)]
+    public void A_bomb_lands_on_the_cell_rounded_half_to_even_at_the_templates_height(float x, float z, int cellX, int cellZ)
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        human.explosion_power = 4;
+        human.Object.Position = new Vector3(x, 0.3f, z);
+        Controller(human).DropBomb();
+
+        var bomb = Assert.Single(fx.Bombs);
+        Assert.Equal(new Vector3(cellX, 0, cellZ), bomb.Object.Position);
+        Assert.Equal(4, bomb.explode_size);
+        Assert.Same(human, bomb.player);
+        Assert.Equal(1, human.bombs);
+    }
+
+    [Fact]
+    public void Return_drops_once_per_press_and_standing_still_drops_again_on_the_same_cell()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        fx.Runtime.Input.SetKey(Key.Return, true);
+        fx.Step(5);
+        Assert.Single(fx.Bombs);
+        fx.Runtime.Input.SetKey(Key.Return, false);
+        fx.Step();
+        Press(fx, Key.KeypadEnter);
+        Assert.Equal(2, fx.Bombs.Count);
+        Assert.Equal(fx.Bombs[0].Object.Position, fx.Bombs[1].Object.Position);
+
+        // Out of bombs: a press does nothing.
+        Assert.Equal(0, human.bombs);
+        Press(fx, Key.Return);
+        Assert.Equal(2, fx.Bombs.Count);
+        Assert.Equal(0, human.bombs);
+    }
+
+    [Fact]
+    public void Every_bomb_key_in_one_frame_drops_one_bomb()
+    {
+        var fx = Level0();
+        fx.Runtime.Input.SetButton("Submit", true);
+        Press(fx, Key.Return, Key.KeypadEnter);
+        Assert.Single(fx.Bombs);
+        Assert.Equal(1, fx.Human.bombs);
+    }
+
+    [Fact]
+    public void Without_canDropBombs_the_keys_drop_nothing_but_a_direct_drop_still_works()
+    {
+        var fx = Level0();
+        var controller = Controller(fx.Human);
+        controller.canDropBombs = false;
+        fx.Runtime.Input.SetButton("Submit", true);
+        Press(fx, Key.Return);
+        Assert.Empty(fx.Bombs);
+        controller.DropBomb();
+        Assert.Single(fx.Bombs);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_kicker_drops_pushable_bombs(bool canKick, bool kinematic)
+    {
+        var fx = Level0();
+        fx.Human.canKick = canKick;
+        Controller(fx.Human).DropBomb();
+        Assert.Equal(kinematic, fx.Bombs[0].GetComponent<Rigidbody>()!.IsKinematic);
+    }
+
+    [Fact]
+    public void An_owner_out_of_bombs_can_drop_again_as_soon_as_its_bomb_has_exploded()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        human.bombs = 1;
+        human.lifes = 5;
+        Press(fx, Key.Return);
+        Assert.Equal(0, human.bombs);
+        var bomb = fx.Bombs.Single();
+        Press(fx, Key.Return);
+        Assert.Single(fx.Bombs);
+
+        Assert.True(fx.Runner.RunUntil(() => bomb.HasExploded, 200));
+        Assert.Equal(1, human.bombs);
+        Assert.True(bomb.IsAlive);
+        Press(fx, Key.Return);
+        Assert.Equal(2, fx.Bombs.Count);
+    }
+
+    [Fact]
+    public void The_dropper_walks_off_its_bomb_which_then_stops_it()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        Press(fx, Key.Return);
+        var bomb = fx.Bombs.Single();
+        Assert.True(BombCollider(bomb).IsTrigger);
+
+        fx.Runtime.Input.SetButton("Down", true);
+        fx.Step(12);
+        fx.Runtime.Input.SetButton("Down", false);
+        Assert.False(BombCollider(bomb).IsTrigger);
+
+        fx.Runtime.Input.SetButton("Up", true);
+        fx.Step(15);
+        Assert.InRange(human.Object.Position.Z, 7.0f, 8f - 0.45f - 0.40f);
+        Assert.Equal(new Vector3(1, 0, 8), bomb.Object.Position);
+    }
+
+    [Fact]
+    public void Any_character_that_crosses_a_fresh_bomb_makes_it_solid()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        var bomb = fx.PlaceBomb(1, 7);
+        fx.Step();
+
+        // Still a trigger: the human walks over it down to the block at (1, 5) and leaves it behind.
+        fx.Runtime.Input.SetButton("Down", true);
+        fx.Step(20);
+        fx.Runtime.Input.SetButton("Down", false);
+        Assert.InRange(human.Object.Position.Z, 5.85f, 6.0f);
+        Assert.False(BombCollider(bomb).IsTrigger);
+
+        fx.Runtime.Input.SetButton("Up", true);
+        fx.Step(10);
+        Assert.True(human.Object.Position.Z < 7f - 0.45f - 0.40f, $"the bomb stops the human, at z {human.Object.Position.Z}");
+    }
+
+    [Fact]
+    public void A_blast_sets_off_a_bomb_still_standing_under_its_dropper()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        human.lifes = 5;
+        Press(fx, Key.Return);
+        var bomb = fx.Bombs.Single();
+        Assert.True(BombCollider(bomb).IsTrigger);
+        fx.Spawn("Explosion", bomb.Object.Position);
+        fx.Step();
+        Assert.True(bomb.HasExploded);
+    }
+}
