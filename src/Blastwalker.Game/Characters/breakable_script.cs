@@ -11,6 +11,9 @@ public sealed class breakable_script : Component
     public Template? powerup_template;
     public Template? explosion;
 
+    /// <summary>Whether a draw from [0, 1] leaves a power-up: strictly above the threshold, about three times in ten.</summary>
+    public static bool LeavesPowerup(float draw) => draw > PowerupThreshold;
+
     protected override void Start() => powerup_template = Game.Resources.Load("PowerUp");
 
     protected override void OnContact(Contact contact)
@@ -27,8 +30,7 @@ public sealed class breakable_script : Component
             Instantiate(explosion, position, Quaternion.Identity);
         }
 
-        var r = Game.Random.Value();
-        if (r > PowerupThreshold && powerup_template is not null)
+        if (LeavesPowerup(Game.Random.Value()) && powerup_template is not null)
         {
             Instantiate(powerup_template, position, Quaternion.Identity);
         }
