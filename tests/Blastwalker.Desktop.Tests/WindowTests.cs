@@ -65,27 +65,30 @@ public class WindowTests
         var baseline = Human(ProgramRun.Run(["--headless", "--frames", "1", "--seed", "5", "--level", "1"]).Stdout);
 
         var stateFile = dir.File("state.json");
-        // Short enough that the dropped bomb (3 s fuse) is still lying there at the end.
         using var run = ProgramRun.Start(["--frames", "75", "--seed", "5", "--level", "1", "--settings", dir.File("settings.json"), "--state-out", stateFile]);
         Assert.True(Xdotool.WaitForWindow(run, WindowTimeout), "the window never appeared");
         Thread.Sleep(150);
 
+        // Drop a bomb at the spawn point, then one cell down and one right: out of the blast's cross.
         Xdotool.Tap("space");
-        Xdotool.Hold("Down", TimeSpan.FromMilliseconds(400));
+        Xdotool.Hold("Down", TimeSpan.FromMilliseconds(200));
         Xdotool.Hold("Right", TimeSpan.FromMilliseconds(300));
 
         var result = run.Wait(ProgramRun.DefaultTimeout);
         Assert.True(result.ExitCode == 0, result.ToString());
         var after = Human(File.ReadAllText(stateFile));
-        Assert.Equal(baseline.Bombs - 1, after.Bombs);
         Assert.True(Vector3.Distance(baseline.Position, after.Position) > 0.5f, $"still at {after.Position}, started at {baseline.Position}");
+        // The bomb still lies there (one fewer in hand) or, on a slow machine, has gone off and broken a block.
+        Assert.True(after.Bombs == baseline.Bombs - 1 || after.Breakables < baseline.Breakables,
+            $"no bomb dropped: {after.Bombs} in hand (started with {baseline.Bombs}), {after.Breakables} blocks (started with {baseline.Breakables})");
     }
 
-    private static (Vector3 Position, int Bombs) Human(string json)
+    private static (Vector3 Position, int Bombs, int Breakables) Human(string json)
     {
         using var state = JsonDocument.Parse(json);
         var human = state.RootElement.GetProperty("characters").EnumerateArray().First(c => c.GetProperty("human").GetBoolean());
         var p = human.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-        return (new Vector3(p[0], p[1], p[2]), human.GetProperty("bombs").GetInt32());
+        var breakables = state.RootElement.GetProperty("tags").TryGetProperty("Breakable", out var b) ? b.GetInt32() : 0;
+        return (new Vector3(p[0], p[1], p[2]), human.GetProperty("bombs").GetInt32(), breakables);
     }
 }

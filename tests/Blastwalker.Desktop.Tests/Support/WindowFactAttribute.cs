@@ -21,8 +21,26 @@ public class WindowFactAttribute : FactAttribute
     /// <summary>Null when the test can run, else the reason it cannot.</summary>
     protected virtual string? Why() => DisplayProblem();
 
-    public static string? DisplayProblem() =>
-        DisplayCheck.Problem() is { } problem ? $"no display ({problem}): run the tests under xvfb-run" : null;
+    public static string? DisplayProblem() => Display.Value;
+
+    // Asked once for the whole run (discovery builds attributes on several threads), and a few times over a
+    // second, so a virtual screen that is still starting is not taken for none.
+    private static readonly Lazy<string?> Display = new(() =>
+    {
+        string? problem = null;
+        for (var attempt = 0; attempt < 5; attempt++)
+        {
+            problem = DisplayCheck.Problem();
+            if (problem is null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                break;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return problem is null ? null : $"no display ({problem}): run the tests under xvfb-run";
+    });
 }
 
 /// <summary>A window test that also sends keys to the window from outside, with xdotool.</summary>
