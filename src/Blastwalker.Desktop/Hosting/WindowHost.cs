@@ -36,6 +36,8 @@ internal sealed class WindowHost
 
     public long FramesRun { get; private set; }
 
+    public bool ScreenshotSaved { get; private set; }
+
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -96,6 +98,7 @@ internal sealed class WindowHost
             if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
             {
                 Screenshot.Save(file);
+                ScreenshotSaved = true;
             }
 
             Raylib.EndDrawing();

@@ -39,6 +39,12 @@ internal static class WindowMode
             session.WriteState(options.StateOut, Console.Out);
         }
 
+        if (options.ScreenshotFile is not null && !host.ScreenshotSaved)
+        {
+            Console.Error.WriteLine($"blastwalker: the game ended after {host.FramesRun} frames, before the screenshot at frame {options.Frames}");
+            return CommandLine.ExitFailure;
+        }
+
         if (host.Bench is { } result)
         {
             Console.Out.WriteLine(result.Report(options.Level ?? session.Settings.GetInt("current_level", 1)));
