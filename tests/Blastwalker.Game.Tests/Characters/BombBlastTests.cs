@@ -104,6 +104,19 @@ public class BombBlastTests
     }
 
     [Fact]
+    public void A_live_blast_of_another_explosion_stops_an_arm_with_no_cell_on_its_spot()
+    {
+        var fx = Level0();
+        fx.ClearCells((5, 5), (5, 6), (5, 7), (5, 8));
+        fx.PlaceBomb(5, 5, size: 3);
+        fx.Step(FramesToExplosion - 2);
+        fx.Spawn("Explosion", new(5, 0, 7));
+        fx.Step(2);
+        fx.Step(6);
+        Assert.Equal(new[] { 6, 7 }, fx.BlastCells().Where(c => c.X == 5 && c.Z > 5).Select(c => c.Z).Order());
+    }
+
+    [Fact]
     public void A_pillar_in_the_first_cell_keeps_that_arm_empty()
     {
         var fx = Level0();

@@ -121,6 +121,19 @@ public class GoalTests
     }
 
     [Fact]
+    public void On_level_0_a_blast_opens_the_door_like_a_block()
+    {
+        var fx = new GameFixture(level: 0);
+        fx.Step();
+        var door = fx.Scene.FindObjectOfType<door_script>()!.Object;
+        fx.ClearCell(13, 7);
+        fx.PlaceBomb(13, 7, size: 1);
+        fx.Seconds(3.2);
+        Assert.False(door.IsAlive);
+        Assert.Single(fx.Named("BreakEffect"), e => e.Position == door.Position);
+    }
+
+    [Fact]
     public void From_level_8_the_goal_leads_into_the_larger_arena_of_level_9()
     {
         var (fx, _) = AtTheOpenDoor(level: 8);
