@@ -20,8 +20,8 @@ internal sealed class GameSession
     public string FirstScene { get; }
 
     /// <summary>
-    /// Builds the game. Without a settings file a headless run keeps its settings in memory, so that it can
-    /// never touch the player's real ones; the window uses the player's file.
+    /// Builds the game. Without a settings file a headless run (or a measurement) keeps its settings in memory, so
+    /// that it can never touch the player's real ones; the window uses the player's file.
     /// </summary>
     public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
     {

@@ -23,7 +23,8 @@ internal static class WindowMode
         }
 
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
-        var session = GameSession.Create(options, headless: false, seed, log);
+        // A measurement keeps its settings in memory unless given a file, like a headless run.
+        var session = GameSession.Create(options, headless: bench, seed, log);
         var host = new WindowHost(session, WindowPlan.From(options));
         try
         {
