@@ -22,7 +22,7 @@ internal static class CommandLine
     private static readonly Option<int?> PrintArenaOption = Whole<int>("--print-arena", "N", "Print the arena of level N as text and exit.");
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, frames of 1/30 s; needs --frames." };
     private static readonly Option<long?> FramesOption = Whole<long>("--frames", "F", "Run this many frames, then stop.");
-    private static readonly Option<string?> InputOption = new("--input") { HelpName = "FILE", Description = "Input script for --headless." };
+    private static readonly Option<string?> InputOption = new("--input") { HelpName = "FILE", Description = "Input script for --headless or --screenshot (frames of exactly 1/30 s)." };
     private static readonly Option<string?> StateOutOption = new("--state-out") { HelpName = "FILE", Description = "Write the game state as JSON here at the end (headless default: stdout)." };
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { HelpName = "FILE", Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
@@ -132,9 +132,9 @@ internal static class CommandLine
             return Fail("--headless needs --frames F (how many frames to run)");
         }
 
-        if (r.GetValue(InputOption) is not null && !headless)
+        if (r.GetValue(InputOption) is not null && !headless && screenshot is null)
         {
-            return Fail("--input is only for --headless");
+            return Fail("--input is only for --headless or --screenshot");
         }
 
         if (benchSeconds is not null && !bench)

@@ -20,7 +20,7 @@ internal static class HeadlessMode
         return CommandLine.ExitOk;
     }
 
-    private static InputScript ReadScript(string path)
+    internal static InputScript ReadScript(string path)
     {
         string text;
         try

@@ -86,8 +86,16 @@ internal sealed class WindowHost
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             runtime.ScreenSize = new Vector2(width, height);
-            devices.Feed(runtime.Input);
-            runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            if (plan.Script is { } script)
+            {
+                script.Apply(FramesRun, runtime.Input);
+                runtime.Frame(Blastwalker.Engine.HeadlessRunner.DefaultFrameTime);
+            }
+            else
+            {
+                devices.Feed(runtime.Input);
+                runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+            }
 
             var scene = runtime.ActiveScene!;
             scan.Scan(scene);

@@ -9,8 +9,8 @@ public static class Palette
     public static readonly Color4 FloorA = new(0.30f, 0.42f, 0.33f);
     public static readonly Color4 Wall = new(0.42f, 0.46f, 0.56f);
     public static readonly Color4 WallCap = new(0.55f, 0.60f, 0.70f);
-    public static readonly Color4 Block = new(0.78f, 0.50f, 0.25f);
-    public static readonly Color4 BlockBand = new(0.58f, 0.34f, 0.16f);
+    public static readonly Color4 Block = new(0.60f, 0.40f, 0.24f);
+    public static readonly Color4 BlockBand = new(0.40f, 0.25f, 0.13f);
     public static readonly Color4 Door = new(0.62f, 0.16f, 0.18f);
     public static readonly Color4 DoorTrim = new(0.95f, 0.78f, 0.30f);
     public static readonly Color4 Goal = new(0.30f, 1.00f, 0.60f);
@@ -22,8 +22,8 @@ public static class Palette
     public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
     public static readonly Color4 BombBody = new(0.12f, 0.12f, 0.15f);
     public static readonly Color4 Spark = new(1.00f, 0.85f, 0.30f);
-    public static readonly Color4 Blast = new(1.00f, 0.55f, 0.12f, 0.9f);
-    public static readonly Color4 BlastCore = new(1.00f, 0.95f, 0.60f);
+    public static readonly Color4 Blast = new(1.00f, 0.72f, 0.10f, 0.85f);
+    public static readonly Color4 BlastCore = new(1.00f, 1.00f, 0.85f);
     public static readonly Color4 Hud = new(0.05f, 0.06f, 0.09f, 0.72f);
     public static readonly Color4 HudText = new(0.95f, 0.96f, 1.00f);
     public static readonly Color4 HudCaption = new(0.65f, 0.70f, 0.80f);
