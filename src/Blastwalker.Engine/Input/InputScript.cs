@@ -109,6 +109,10 @@ public sealed class InputScript
                 {
                     input.SetKey(Key.KeypadEnter, true);
                 }
+                else if (name == "Escape")
+                {
+                    input.SetKey(Key.Escape, true);
+                }
                 else
                 {
                     input.SetButton(name, true);

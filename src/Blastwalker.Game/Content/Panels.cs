@@ -10,22 +10,22 @@ internal static class Panels
     {
         var canvas = Ui.Canvas(scene, "Panels", sortOrder: 30);
 
-        var pause = Panel(canvas, "Pause Panel", "PAUSED", "Take a breath. The fuses wait for you.", null);
+        var pause = Panel(canvas, "Pause Panel", "PAUSED", "Take a breath. The fuses wait for you.", null, height: 420);
         var pausePanel = pause.GetComponent<hide_on_start>()!;
         var box = pause.FindChild("Box")!;
         Ui.Button(box, "Resume", "Resume", Ui.Centre, new Vector2(0, 10), new Vector2(300, 56), pausePanel.toggle);
         Ui.Button(box, "Restart", "Restart level", Ui.Centre, new Vector2(0, 78), new Vector2(300, 56), pausePanel.restart);
         Ui.Button(box, "Quit", "Quit", Ui.Centre, new Vector2(0, 146), new Vector2(300, 56), pausePanel.exit, Palette.DangerButton);
 
-        var over = Panel(canvas, "Gameover Panel", "GAME OVER", "Your walker was caught in a blast.", Tags.Gameover);
+        var over = Panel(canvas, "Gameover Panel", "GAME OVER", "Your walker was caught in a blast.", Tags.Gameover, height: 330);
         var overPanel = over.GetComponent<hide_on_start>()!;
         var overBox = over.FindChild("Box")!;
-        Ui.Button(overBox, "Restart", "Try again", Ui.Centre, new Vector2(0, 40), new Vector2(300, 56), overPanel.restart);
-        Ui.Button(overBox, "Quit", "Quit", Ui.Centre, new Vector2(0, 108), new Vector2(300, 56), overPanel.exit, Palette.DangerButton);
+        Ui.Button(overBox, "Restart", "Try again", Ui.Centre, new Vector2(0, 10), new Vector2(300, 56), overPanel.restart);
+        Ui.Button(overBox, "Quit", "Quit", Ui.Centre, new Vector2(0, 78), new Vector2(300, 56), overPanel.exit, Palette.DangerButton);
         return (pausePanel, overPanel);
     }
 
-    private static SceneObject Panel(SceneObject canvas, string name, string title, string subtitle, string? tag)
+    private static SceneObject Panel(SceneObject canvas, string name, string title, string subtitle, string? tag, float height)
     {
         var panel = canvas.Scene.CreateObject(name, canvas);
         if (tag is not null)
@@ -38,9 +38,10 @@ internal static class Panels
         dim.Color = new Color4(0, 0, 0, 0.55f);
         panel.AddComponent<hide_on_start>();
 
-        var box = Ui.Image(panel, "Box", Palette.PanelBack, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(460, 420), corner: 18).Object;
-        Ui.Label(box, "Title", title, 52, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, -150), new Vector2(440, 60), TextAlign.Center);
-        Ui.Label(box, "Subtitle", subtitle, 18, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, -98), new Vector2(440, 24), TextAlign.Center);
+        var box = Ui.Image(panel, "Box", Palette.PanelBack, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(460, height), corner: 18).Object;
+        var top = -height / 2;
+        Ui.Label(box, "Title", title, 52, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, top + 60), new Vector2(440, 60), TextAlign.Center);
+        Ui.Label(box, "Subtitle", subtitle, 18, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, top + 112), new Vector2(440, 24), TextAlign.Center);
         return panel;
     }
 }
