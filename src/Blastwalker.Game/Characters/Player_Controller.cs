@@ -31,13 +31,6 @@ public sealed class Player_Controller : Controller
         rigidBody = GetComponent<Rigidbody>();
         myTransform = Object;
         animator = Object.FindChild(Names.PlayerModel)?.GetComponent<Animator>();
-
-        // The stick path writes the velocity only when it changes and stops the character itself when let go;
-        // damping between those writes would pull a steady walk below its speed, in jerks.
-        if (mobile && rigidBody is not null)
-        {
-            rigidBody.Drag = 0f;
-        }
     }
 
     protected override void Update() => UpdateMovement();

@@ -9,7 +9,7 @@ internal static class CharacterTemplates
     /// <summary>A little under half a cell, so a character fits a corridor and rounds pillar corners.</summary>
     public const float CharacterRadius = 0.42f;
 
-    /// <summary>Stops a released character within a few physics steps.</summary>
+    /// <summary>Stops a released character within a few frames.</summary>
     public const float CharacterDrag = 20f;
 
     public static readonly Template Bomb = new("Bomb", o =>
@@ -37,10 +37,11 @@ internal static class CharacterTemplates
 
     public static readonly Template Player = new("Player", o =>
     {
-        var body = o.AddComponent<Rigidbody>();
-        body.Drag = CharacterDrag;
-        body.Mass = 1f;
+        o.AddComponent<Rigidbody>().Mass = 1f;
         o.AddComponent<CircleCollider>().Radius = CharacterRadius;
+
+        // Ahead of the controllers, so that what they set this frame is not slowed.
+        o.AddComponent<character_damping>().drag = CharacterDrag;
         o.AddComponent<Player>().Explosion = EffectTemplates.HitEffect;
         o.AddComponent<Player_Controller>().bombTemplate = Bomb;
         o.AddComponent<Ai_Controller>().bombTemplate = Bomb;

@@ -58,6 +58,32 @@ public class BombBlastTests
         Assert.Empty(fx.BlastCells());
     }
 
+    [Fact]
+    public void A_pause_holds_the_fuse_the_arms_and_the_blasts()
+    {
+        var fx = Level0();
+        fx.ClearCells((5, 5), (5, 6), (5, 7), (6, 5), (7, 5), (5, 4), (5, 3), (4, 5), (3, 5));
+        var bomb = fx.PlaceBomb(5, 5, size: 2);
+        fx.Step(45);
+        fx.Time.TimeScale = 0f;
+        fx.Step(100);
+        fx.Time.TimeScale = 1f;
+        fx.Step(FramesToExplosion - 46);
+        Assert.False(bomb.HasExploded);
+        fx.Step();
+        Assert.True(bomb.HasExploded);
+
+        fx.Time.TimeScale = 0f;
+        fx.Step(100);
+        Assert.Equal(5, fx.BlastCells().Count);
+        Assert.True(bomb.IsAlive);
+        fx.Time.TimeScale = 1f;
+        fx.Step(2);
+        Assert.Equal(9, fx.BlastCells().Count);
+        fx.Step(7);
+        Assert.False(bomb.IsAlive);
+    }
+
     /// <summary>
     /// The forward arm of a bomb at (5, bombZ) up column 5: cells up to <paramref name="clearTo"/> cleared, an
     /// occupant in the first cell, and the cells of the arm that get a blast object.

@@ -28,6 +28,20 @@ public class HumanControlTests
         }
     }
 
+    /// <summary>Takes blocks and pillars off the nine cells around a cell, so a short walk there touches nothing.</summary>
+    private static void OpenSquareAround(GameFixture fx, int x, int z)
+    {
+        foreach (var o in fx.Scene.Objects.Where(o => o.Tag is Tags.Breakable or Tags.Wall).ToList())
+        {
+            var (cx, cz) = Cells.CellOf(o.Position);
+            if (Math.Abs(cx - x) <= 1 && Math.Abs(cz - z) <= 1)
+            {
+                o.SetActive(false);
+                fx.Scene.Destroy(o);
+            }
+        }
+    }
+
     private static void AssertVelocity(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, 4);
@@ -163,18 +177,54 @@ public class HumanControlTests
     }
 
     [Fact]
-    public void A_steady_stick_walks_at_the_full_speed()
+    public void A_steady_stick_walks_at_the_full_speed_with_the_walk_playing_in_every_frame()
     {
         var fx = Start(touch: true);
         var human = fx.Human;
         fx.Runtime.Input.SetAxis("Vertical", -1f);
         fx.Step();
         var from = human.Object.Position.Z;
-        fx.Step(9);
-        Assert.Equal(0.3f * Speed, from - human.Object.Position.Z, 0.08f);
+        for (var i = 0; i < 9; i++)
+        {
+            fx.Step();
+            Assert.True(Walking(human));
+        }
 
-        // The velocity already equals the target: nothing is written and the frame ends with the flag off.
+        Assert.Equal(0.3f * Speed, from - human.Object.Position.Z, 0.08f);
+    }
+
+    [Fact]
+    public void Without_damping_a_steady_stick_leaves_the_velocity_at_its_target_and_the_frame_ends_standing()
+    {
+        var fx = Start(touch: true);
+        var human = fx.Human;
+        human.GetComponent<character_damping>()!.Enabled = false;
+        fx.Runtime.Input.SetAxis("Vertical", -1f);
+        fx.Step();
+        Assert.True(Walking(human));
+        fx.Step();
         AssertVelocity(new Vector3(0, 0, -Speed), Body(human).Velocity);
         Assert.False(Walking(human));
+    }
+
+    /// <summary>The component a button does not set dies away: after a turn the human walks along the new axis only.</summary>
+    [Theory]
+    [InlineData("Down", "Right")]
+    [InlineData("Up Right", "Right")]
+    [InlineData("Right", "Up")]
+    public void After_a_turn_the_released_axis_dies_away(string before, string after)
+    {
+        var fx = Start();
+        var human = fx.Human;
+        OpenSquareAround(fx, 5, 5);
+        fx.Teleport(human, 5, 5);
+        Hold(fx, before, true);
+        fx.Step(2);
+        Hold(fx, before, false);
+        Hold(fx, after, true);
+        fx.Step(4);
+        var v = Body(human).Velocity;
+        var along = after == "Right" ? new Vector3(Speed, 0, 0) : new Vector3(0, 0, Speed);
+        Assert.True(Vector3.Distance(along, v) < 0.05f * Speed, $"still drifting at {v}");
     }
 }
