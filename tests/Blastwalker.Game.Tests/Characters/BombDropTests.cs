@@ -53,6 +53,24 @@ public class BombDropTests
     }
 
     [Fact]
+    public void The_human_drops_a_bomb_and_sits_the_blast_out_around_the_corner()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        var f = fx.Runner.Frame;
+        fx.Runner.Script = InputScript.Parse($"{f} Return\n{f + 1}-{f + 6} Down\n{f + 7}-{f + 16} Right");
+        fx.Step(20);
+        Assert.Equal((2, 7), Cells.CellOf(human.Object.Position));
+
+        fx.Seconds(3);
+        Assert.Equal(1, human.lifes);
+        Assert.False(human.dead);
+        Assert.Equal(2, human.bombs);
+        Assert.Empty(fx.Bombs);
+        Assert.DoesNotContain(fx.Tagged(Tags.Breakable), o => Cells.CellOf(o.Position) == (1, 9));
+    }
+
+    [Fact]
     public void Return_drops_once_per_press_and_standing_still_drops_again_on_the_same_cell()
     {
         var fx = Level0();

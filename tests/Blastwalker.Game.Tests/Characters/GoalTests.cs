@@ -69,11 +69,8 @@ public class GoalTests
     {
         var (fx, goal) = AtTheOpenDoor(level: 0);
         PutAtDoor(fx, fx.Human);
-        fx.Runner.Script = InputScript.Parse("""
-            0-2 Right
-            3-5 Left
-            6-9 Right
-            """);
+        var f = fx.Runner.Frame;
+        fx.Runner.Script = InputScript.Parse($"{f}-{f + 2} Right\n{f + 3}-{f + 5} Left\n{f + 6}-{f + 9} Right");
         fx.Step(12);
         Assert.Equal(2, goal.Touches);
         Assert.Equal(1, fx.Settings.GetInt(Names.CurrentLevel));
@@ -118,6 +115,32 @@ public class GoalTests
         fx.Time.TimeScale = 1f;
         fx.Seconds(2);
         Assert.Same(oldScene, fx.Scene);
+    }
+
+    [Fact]
+    public void The_last_opponents_death_opens_the_door_and_the_human_walks_out_into_the_next_level()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        for (var x = 3; x <= 13; x++)
+        {
+            fx.ClearCell(x, 7);
+        }
+
+        fx.Spawn("Explosion", fx.Opponents.Single().Object.Position);
+        fx.Step();
+        Assert.Null(fx.Scene.FindObjectOfType<door_script>());
+
+        var oldScene = fx.Scene;
+        var human = fx.Human;
+        var f = fx.Runner.Frame;
+        fx.Runner.Script = InputScript.Parse($"{f}-{f + 5} Down\n{f + 6}-{f + 200} Right");
+        Assert.True(fx.Runner.RunUntil(() => fx.Settings.GetInt(Names.CurrentLevel) == 2, 120));
+        Assert.Equal(14f, human.Object.Position.X, 0.1f);
+        Assert.Equal(7f, human.Object.Position.Z, 0.1f);
+        fx.Seconds(1);
+        Assert.NotSame(oldScene, fx.Scene);
+        Assert.Equal(3, fx.Characters.Count);
     }
 
     [Fact]
