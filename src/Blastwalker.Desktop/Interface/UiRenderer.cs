@@ -179,7 +179,7 @@ internal sealed class UiRenderer : IDisposable
                 case TextLabel { Enabled: true } label when label.Text.Length > 0:
                     if (WorldView.ToScreen(view, o.Position, width, height, out var at))
                     {
-                        text.DrawCentred(label.Text, at, label.FontSize * scale, Colors.ToRaylib(label.Color), label.Outline);
+                        text.DrawCentred(label.Text, at, label.FontSize * canvas.WorldTextScale * scale, Colors.ToRaylib(label.Color), label.Outline);
                     }
 
                     break;

@@ -9,6 +9,9 @@ public sealed class Canvas : Component
 
     /// <summary>Elements of a world canvas stand at their objects' world positions, projected by the camera.</summary>
     public bool WorldSpace { get; set; }
+
+    /// <summary>On a world canvas: reference pixels of letter height per point of a label's font size.</summary>
+    public float WorldTextScale { get; set; } = 1f;
 }
 
 /// <summary>How a text sits in its rectangle.</summary>
