@@ -41,7 +41,7 @@ public sealed class Routine
     }
 
     internal bool Due(double now, long frame) =>
-        IsRunning && frame > LastStepFrame && now + 1e-9 >= WakeTime && (WaitingFor is null || !WaitingFor.IsRunning);
+        IsRunning && frame > LastStepFrame && now + Scheduler.DueTolerance >= WakeTime && (WaitingFor is null || !WaitingFor.IsRunning);
 
     /// <summary>Runs the routine up to its next wait.</summary>
     internal void Step(double now, long frame)

@@ -5,6 +5,12 @@ namespace Blastwalker.Engine;
 /// <summary>Timed routines, delayed calls and delayed removals of one scene, all in scaled game time.</summary>
 public sealed class Scheduler
 {
+    /// <summary>
+    /// A due time this close counts as reached. Delays and frame times are single-precision, so a wait that spans
+    /// whole frames (0.3 s at 20 frames a second) can miss its last frame by a few billionths of a second.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
     private readonly Scene scene;
     private readonly List<Routine> routines = new();
     private readonly List<DelayedCall> calls = new();
@@ -112,7 +118,7 @@ public sealed class Scheduler
             for (var i = 0; i < removals.Count; i++)
             {
                 var (target, due) = removals[i];
-                if (now + 1e-9 >= due)
+                if (now + DueTolerance >= due)
                 {
                     if (target.IsAlive)
                     {
@@ -140,7 +146,7 @@ public sealed class Scheduler
                     continue;
                 }
 
-                if (frame > c.CreatedFrame && now + 1e-9 >= c.Due)
+                if (frame > c.CreatedFrame && now + DueTolerance >= c.Due)
                 {
                     c.Cancelled = true;
                     c.Method();

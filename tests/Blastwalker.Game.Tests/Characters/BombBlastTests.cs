@@ -1,3 +1,5 @@
+using Blastwalker.Engine;
+
 namespace Blastwalker.Game.Tests.Characters;
 
 /// <summary>
@@ -175,6 +177,36 @@ public class BombBlastTests
         {
             Assert.Single(fx.BlastCells());
         }
+    }
+
+    /// <summary>
+    /// Each wait ends on a frame boundary, so longer frames leave fewer cells before the bomb leaves; a cell whose
+    /// turn comes with the removal (at 20 and 10 frames a second) stays empty.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 6)]
+    [InlineData(30, 5)]
+    [InlineData(20, 6)]
+    [InlineData(10, 3)]
+    public void How_far_a_long_arm_gets_depends_on_the_frame_rate(int framesPerSecond, int cells)
+    {
+        var fx = Level0();
+        for (var x = 1; x <= 13; x++)
+        {
+            fx.ClearCell(x, 3);
+        }
+
+        var bomb = fx.PlaceBomb(1, 3, size: 10);
+        var runner = new HeadlessRunner(fx.Runtime, frameTime: 1f / framesPerSecond);
+        var seen = new SortedSet<int>();
+        for (var frame = 0; frame < 5 * framesPerSecond; frame++)
+        {
+            runner.Step();
+            seen.UnionWith(fx.BlastCells().Where(c => c.Z == 3 && c.X > 1).Select(c => c.X));
+        }
+
+        Assert.False(bomb.IsAlive);
+        Assert.Equal(Enumerable.Range(2, cells), seen);
     }
 
     [Fact]
