@@ -84,6 +84,7 @@ public class BombBlastTests
         Assert.Equal(9, fx.BlastCells().Count);
         fx.Step(7);
         Assert.False(bomb.IsAlive);
+        Assert.Equal(9, fx.BlastCells().Count);
     }
 
     /// <summary>

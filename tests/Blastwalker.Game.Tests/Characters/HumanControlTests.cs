@@ -83,14 +83,21 @@ public class HumanControlTests
         var given = new Vector3(0.3f, 0, -0.6f);
         body.Velocity = given;
 
+        // Without the character's damping the velocity stays exactly as it was given ...
+        var damping = human.GetComponent<character_damping>()!;
+        damping.Enabled = false;
         fx.Step(2);
-        var v = body.Velocity;
-        Assert.True(v.Length() < given.Length(), "only the body's damping slows it");
-        Assert.True(v.Length() > 0);
-        Assert.Equal(0f, Vector3.Cross(Vector3.Normalize(v), Vector3.Normalize(given)).Length(), 4);
+        Assert.Equal(given, body.Velocity);
         Assert.Equal(45f, human.Object.Yaw, 3);
         Assert.False(Walking(human));
         Assert.False(human.GetComponent<Player_Controller>()!.IsMobile);
+
+        // ... and with it, it only dies away along its own direction.
+        damping.Enabled = true;
+        fx.Step();
+        var v = body.Velocity;
+        Assert.InRange(v.Length(), 0.01f, given.Length() * 0.9f);
+        Assert.Equal(0f, Vector3.Cross(Vector3.Normalize(v), Vector3.Normalize(given)).Length(), 4);
     }
 
     [Fact]
