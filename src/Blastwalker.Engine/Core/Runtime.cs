@@ -22,6 +22,8 @@ public sealed class GameSetup
 /// </summary>
 public sealed class Runtime
 {
+    private readonly List<Animator> animators = new();
+    private readonly UISystem ui = new();
     private string? pendingScene;
 
     public Runtime(GameSetup setup)
@@ -109,10 +111,11 @@ public sealed class Runtime
         Input.BeginFrame();
 
         scene.RunStartPhase();
-        UISystem.Process(scene, Input, ScreenSize);
+        ui.Process(scene, Input, ScreenSize);
         scene.RunPhysicsPhase(Time.DeltaTime);
         scene.RunUpdatePhase();
-        foreach (var animator in scene.FindObjectsOfType<Animator>())
+        scene.FindObjectsOfType(animators);
+        foreach (var animator in animators)
         {
             animator.Advance(Time.DeltaTime);
         }

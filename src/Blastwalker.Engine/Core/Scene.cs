@@ -212,11 +212,32 @@ public sealed class Scene
     public List<T> FindObjectsOfType<T>(bool includeInactive = false, bool inPlayOnly = false) where T : class
     {
         var result = new List<T>();
-        IEnumerable<Component> source = typeof(T).IsSealed && byType.TryGetValue(typeof(T), out var exact)
-            ? exact
-            : typeof(T).IsSealed ? Array.Empty<Component>() : components;
-        foreach (var c in source)
+        FindObjectsOfType(result, includeInactive, inPlayOnly);
+        return result;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool, bool)"/>, into a list the caller keeps (cleared first): no allocation.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false, bool inPlayOnly = false) where T : class
+    {
+        into.Clear();
+        List<Component> source;
+        if (typeof(T).IsSealed)
         {
+            if (!byType.TryGetValue(typeof(T), out var exact))
+            {
+                return;
+            }
+
+            source = exact;
+        }
+        else
+        {
+            source = components;
+        }
+
+        for (var i = 0; i < source.Count; i++)
+        {
+            var c = source[i];
             if (c is not T t || !c.IsAlive)
             {
                 continue;
@@ -232,10 +253,8 @@ public sealed class Scene
                 continue;
             }
 
-            result.Add(t);
+            into.Add(t);
         }
-
-        return result;
     }
 
     /// <summary>The first active and enabled component of the type, or null.</summary>
@@ -293,8 +312,9 @@ public sealed class Scene
             return;
         }
 
-        // Components created while this runs start in this same phase, in creation order.
-        var keep = new List<Component>();
+        // Components created while this runs start in this same phase, in creation order. Those still waiting
+        // (inactive or disabled) are packed to the front in place, so a frame allocates nothing here.
+        var kept = 0;
         for (var i = 0; i < unstarted.Count; i++)
         {
             var c = unstarted[i];
@@ -305,7 +325,7 @@ public sealed class Scene
 
             if (!c.IsActiveAndEnabled)
             {
-                keep.Add(c);
+                unstarted[kept++] = c;
                 continue;
             }
 
@@ -313,8 +333,7 @@ public sealed class Scene
             c.Start();
         }
 
-        unstarted.Clear();
-        unstarted.AddRange(keep);
+        unstarted.RemoveRange(kept, unstarted.Count - kept);
     }
 
     internal void RunPhysicsPhase(float scaledDelta) => Physics.Advance(scaledDelta, RunFixedUpdate, Dispatch);

@@ -229,25 +229,30 @@ public sealed class SceneObject
     /// <summary>The child with the name; a path "a/b" walks down several levels.</summary>
     public SceneObject? FindChild(string path)
     {
+        // Walks the path without splitting it: models look their parts up every frame.
         var current = this;
-        foreach (var part in path.Split('/'))
+        var start = 0;
+        while (current is not null && start <= path.Length)
         {
+            var end = path.IndexOf('/', start);
+            if (end < 0)
+            {
+                end = path.Length;
+            }
+
+            var part = path.AsSpan(start, end - start);
             SceneObject? next = null;
             foreach (var child in current.children)
             {
-                if (child.Name == part)
+                if (part.SequenceEqual(child.Name))
                 {
                     next = child;
                     break;
                 }
             }
 
-            if (next is null)
-            {
-                return null;
-            }
-
             current = next;
+            start = end + 1;
         }
 
         return current;

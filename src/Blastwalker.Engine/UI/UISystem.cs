@@ -3,16 +3,22 @@ using System.Numerics;
 namespace Blastwalker.Engine;
 
 /// <summary>Pointer handling for the interface: button clicks, the on-screen stick and on-screen buttons.</summary>
-internal static class UISystem
+internal sealed class UISystem
 {
-    internal static void Process(Scene scene, InputState input, Vector2 screen)
+    // Kept between frames so that a frame's pointer handling allocates nothing.
+    private readonly List<UIButton> buttons = new();
+    private readonly List<OnScreenStick> sticks = new();
+    private readonly List<OnScreenButton> touchButtons = new();
+
+    internal void Process(Scene scene, InputState input, Vector2 screen)
     {
         var pointer = input.PointerPosition;
 
         // Topmost first: later canvases and later elements draw over earlier ones.
         UIButton? hit = null;
         var hitSort = int.MinValue;
-        foreach (var b in scene.FindObjectsOfType<UIButton>())
+        scene.FindObjectsOfType(buttons);
+        foreach (var b in buttons)
         {
             b.Hovered = false;
             var sort = b.Canvas?.SortOrder ?? 0;
@@ -35,7 +41,8 @@ internal static class UISystem
         if (input.PointerReleased)
         {
             var clicked = hit is not null && hit.Armed ? hit : null;
-            foreach (var b in scene.FindObjectsOfType<UIButton>(includeInactive: true))
+            scene.FindObjectsOfType(buttons, includeInactive: true);
+            foreach (var b in buttons)
             {
                 b.Armed = false;
             }
@@ -43,7 +50,8 @@ internal static class UISystem
             clicked?.Click();
         }
 
-        foreach (var stick in scene.FindObjectsOfType<OnScreenStick>())
+        scene.FindObjectsOfType(sticks);
+        foreach (var stick in sticks)
         {
             var rect = stick.RectOn(screen.X, screen.Y);
             if (input.PointerPressed && rect.Contains(pointer))
@@ -73,7 +81,8 @@ internal static class UISystem
             input.SetAxis(stick.VerticalAxis, value.Y, InputSource.Touch);
         }
 
-        foreach (var button in scene.FindObjectsOfType<OnScreenButton>())
+        scene.FindObjectsOfType(touchButtons);
+        foreach (var button in touchButtons)
         {
             var held = input.PointerHeld && button.RectOn(screen.X, screen.Y).Contains(pointer);
             if (held && !button.Held)
