@@ -40,7 +40,7 @@ internal static class GameScene
 
         if (options.Touch)
         {
-            TouchControls.Build(scene, pause);
+            TouchControls.Build(scene, pauseKey);
         }
 
         var flashCanvas = Ui.Canvas(scene, "Damage Flash", sortOrder: 40);

@@ -6,7 +6,7 @@ namespace Blastwalker.Game.Content;
 /// <summary>The touch variant's controls: a stick for the axes, a bomb button for "Submit", a pause button.</summary>
 internal static class TouchControls
 {
-    public static void Build(Scene scene, hide_on_start pausePanel)
+    public static void Build(Scene scene, pause_key pause)
     {
         var canvas = Ui.Canvas(scene, "Touch Controls", sortOrder: 20);
         var stickObject = scene.CreateObject("Stick", canvas);
@@ -25,6 +25,6 @@ internal static class TouchControls
         bomb.Offset = new Vector2(-60, -70);
         bomb.Size = new Vector2(170, 170);
 
-        Ui.Button(canvas, "Pause Button", "II", Ui.TopRight, new Vector2(-44, 110), new Vector2(64, 56), pausePanel.toggle);
+        Ui.Button(canvas, "Pause Button", "II", Ui.TopRight, new Vector2(-44, 110), new Vector2(64, 56), pause.toggle_pause);
     }
 }

@@ -2,7 +2,7 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
 
-/// <summary>Esc (or a game-pad's start button) shows and hides the pause panel, unless the game is over.</summary>
+/// <summary>Esc (or a game-pad's start button, or the touch pause button) shows and hides the pause panel, unless the game is over.</summary>
 public sealed class pause_key : Component
 {
     public hide_on_start? pause_panel;
@@ -10,12 +10,16 @@ public sealed class pause_key : Component
 
     protected override void Update()
     {
-        if (!Game.Input.GetKeyDown(Key.Escape) || pause_panel is null)
+        if (Game.Input.GetKeyDown(Key.Escape))
         {
-            return;
+            toggle_pause();
         }
+    }
 
-        if (gameover_panel is not null && gameover_panel.Object.ActiveSelf)
+    /// <summary>Shows or hides the pause panel; over the game-over panel it does nothing.</summary>
+    public void toggle_pause()
+    {
+        if (pause_panel is null || (gameover_panel is not null && gameover_panel.Object.ActiveSelf))
         {
             return;
         }

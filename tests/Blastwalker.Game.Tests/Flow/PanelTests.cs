@@ -126,4 +126,20 @@ public class PanelTests
         Press(fx, Key.Escape);
         Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
     }
+
+    [Fact]
+    public void The_touch_pause_button_pauses_but_not_over_the_game_over_panel()
+    {
+        var fx = new GameFixture(level: 1, touch: true);
+        fx.Step();
+        var button = fx.Scene.FindObjectsOfType<UIButton>().Single(b => b.Object.Name == "Pause Button");
+        Click(fx, button);
+        Assert.True(Panel(fx, "Pause Panel").IsActiveAndEnabled);
+        Click(fx, Button(Panel(fx, "Pause Panel"), "Resume"));
+        Assert.Equal(1f, fx.Time.TimeScale);
+
+        Panel(fx, "Gameover Panel").toggle();
+        Click(fx, button);
+        Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
+    }
 }
