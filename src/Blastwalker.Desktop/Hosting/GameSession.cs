@@ -26,8 +26,8 @@ internal sealed class GameSession
     public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
     {
         ISettingsStore settings = options.SettingsFile is { } file
-            ? new JsonFileSettings(file)
-            : headless ? new MemorySettings() : new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder));
+            ? new GuardedSettings(new JsonFileSettings(file))
+            : headless ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
         if (options.Level is { } level)
         {
             settings.SetInt("current_level", level);
@@ -43,7 +43,7 @@ internal sealed class GameSession
     /// <summary>Saves the settings if the game changed them.</summary>
     public void SaveSettings()
     {
-        if (Settings is JsonFileSettings file)
+        if (Settings is GuardedSettings file)
         {
             file.SaveIfChanged();
         }
