@@ -6,8 +6,8 @@ namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene's visuals through its first camera: instanced batches by shape and colour, opaque first,
-/// then the translucent ones without writing depth. Static visuals keep their batches (see
-/// <see cref="StaticCache"/>); everything is culled against the view each frame.
+/// then the translucent ones without writing depth. Static visuals keep their batches and chunk meshes
+/// (see <see cref="StaticCache"/>); everything is culled against the view each frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -18,6 +18,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader shader = new();
     private readonly Dictionary<BatchKey, MovingBatch> moving = new();
     private readonly StaticCache statics = new();
+    private readonly ChunkMeshes chunks = new();
     private readonly List<BatchKey> unused = new();
     private Matrix4x4[] visible = new Matrix4x4[256];
     private long frame;
@@ -25,10 +26,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances sent to the GPU in the last frame (after culling).</summary>
     public int InstancesDrawn { get; private set; }
 
+    /// <summary>Faces of the merged chunk meshes sent in the last frame (after culling).</summary>
+    public int MergedFacesDrawn => chunks.FacesDrawn;
+
     /// <summary>How often the static batches were built (scene loads, new static visuals).</summary>
     public int StaticBuilds => statics.Builds;
 
-    public bool ShaderReady => shader.IsReady;
+    public bool ShaderReady => shader.IsReady && chunks.ShaderReady;
 
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
@@ -50,10 +54,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = Frustum.From(viewProjection);
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
 
-        statics.Refresh(scene, scan);
+        statics.Update(scene, scan, frustum);
         CollectMoving(scan, frustum);
 
         WorldView.Begin(pose, aspect);
+        chunks.Draw(statics.Merged, pose.Position);
         DrawStatic(frustum, transparent: false);
         DrawMoving(transparent: false);
         Rlgl.DisableDepthMask();
@@ -166,6 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        chunks.Dispose();
         shader.Dispose();
         meshes.Dispose();
     }

@@ -3,9 +3,10 @@ using Blastwalker.Engine;
 namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
-/// The batches of a scene's static visuals, built once and kept. A removed or hidden visual is skipped as
-/// the batches are drawn, so only a new static visual, another scene or a cached one that changed after all
-/// makes them build again.
+/// A scene's static visuals, sorted once and kept: cubes and tiles that line up with the axes merged into
+/// chunk meshes (<see cref="MergedStatics"/>), everything else in instanced batches. A removed or hidden
+/// visual is skipped as the batches are drawn, or its chunk is built again; only a new static visual,
+/// another scene or a cached one that changed after all makes everything build again.
 /// </summary>
 internal sealed class StaticCache
 {
@@ -19,8 +20,25 @@ internal sealed class StaticCache
 
     public Dictionary<BatchKey, StaticBatch>.ValueCollection Batches => batches.Values;
 
+    public MergedStatics Merged { get; private set; } = MergedStatics.None;
+
     /// <summary>Marks the cache as out of date (a cached visual was seen changed while drawing).</summary>
     public void MarkStale() => stale = true;
+
+    /// <summary>
+    /// Brings everything up to date for a frame: <see cref="Refresh"/>, then the merged chunks in view,
+    /// building all again at once if one of their visuals changed after all.
+    /// </summary>
+    public void Update(Scene current, SceneScan scan, in Frustum frustum)
+    {
+        Refresh(current, scan);
+        if (!Merged.Update(frustum))
+        {
+            MarkStale();
+            Refresh(current, scan);
+            Merged.Update(frustum);
+        }
+    }
 
     /// <summary>Builds the batches again when the scene's static visuals are not the cached ones; true if it did.</summary>
     public bool Refresh(Scene current, SceneScan scan)
@@ -55,6 +73,7 @@ internal sealed class StaticCache
         stale = false;
         cached.Clear();
         var groups = new Dictionary<BatchKey, List<Visual>>();
+        var boxes = new List<MergedBox>();
         foreach (var v in scan.Static)
         {
             if (!v.IsAlive)
@@ -63,6 +82,12 @@ internal sealed class StaticCache
             }
 
             cached.Add(v);
+            if (MergedBox.TryCreate(v) is { } box)
+            {
+                boxes.Add(box);
+                continue;
+            }
+
             var key = BatchKey.Of(v);
             if (!groups.TryGetValue(key, out var list))
             {
@@ -72,6 +97,7 @@ internal sealed class StaticCache
             list.Add(v);
         }
 
+        Merged = new MergedStatics(boxes);
         batches.Clear();
         foreach (var (key, members) in groups)
         {

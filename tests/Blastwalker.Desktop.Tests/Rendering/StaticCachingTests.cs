@@ -53,13 +53,16 @@ public class StaticCachingTests
             return Cache.Refresh(Scene, Scan);
         }
 
-        /// <summary>Instances drawn from the cache under an overhead view, as the renderer would send them.</summary>
+        /// <summary>
+        /// Visuals drawn from the cache under an overhead view, as the renderer would send them: instances of
+        /// the batches and boxes of the merged chunks.
+        /// </summary>
         public int Drawn()
         {
             var frustum = Frustum.From(Overhead.ViewProjection(1f));
             var into = new Matrix4x4[4096];
-            var stale = false;
-            var total = 0;
+            var stale = !Cache.Merged.Update(frustum);
+            var total = stale ? 0 : Cache.Merged.ShownInView;
             foreach (var batch in Cache.Batches)
             {
                 total += batch.CullInto(into, frustum, ref stale);
@@ -71,6 +74,23 @@ public class StaticCachingTests
             }
 
             return total;
+        }
+
+        /// <summary>Quads of this colour in the merged chunks.</summary>
+        public int MergedFacesOf(Color4 colour)
+        {
+            var c = Colors.ToRaylib(colour);
+            var faces = 0;
+            foreach (var chunk in Cache.Merged.Chunks)
+            {
+                var colours = chunk.Geometry.Colors;
+                for (var i = 0; i < colours.Length; i += 4)
+                {
+                    faces += colours[i].Equals(c) ? 1 : 0;
+                }
+            }
+
+            return faces;
         }
     }
 
@@ -191,7 +211,8 @@ public class StaticCachingTests
 
         Assert.True(f.Refresh());
         Assert.Equal(20, f.Drawn());
-        Assert.Contains(f.Cache.Batches, b => b.Key.Color == new Color4(0, 0, 1) && b.Count == 1);
+        // In the new colour; block 4 moved away, so only the side towards block 6 is hidden.
+        Assert.Equal(5, f.MergedFacesOf(new Color4(0, 0, 1)));
         Assert.False(f.Refresh());
     }
 

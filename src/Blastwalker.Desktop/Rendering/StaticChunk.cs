@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Blastwalker.Desktop.Rendering;
+
+/// <summary>The merged boxes of one square of the ground, their mesh as last built, and a sphere around all of them.</summary>
+internal sealed class StaticChunk
+{
+    public StaticChunk(List<MergedBox> members)
+    {
+        Members = members;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var box in members)
+        {
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+
+        Centre = (min + max) / 2;
+        Radius = Vector3.Distance(min, max) / 2;
+    }
+
+    public List<MergedBox> Members { get; }
+
+    public Vector3 Centre { get; }
+
+    public float Radius { get; }
+
+    public ChunkGeometry Geometry { get; private set; } = ChunkGeometry.Empty;
+
+    /// <summary>Goes up with every build, so that whoever holds the chunk's mesh knows to load it again.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Something in or next to the chunk was shown or hidden since it was built.</summary>
+    public bool Dirty { get; set; } = true;
+
+    public void Build(OcclusionGrid grid)
+    {
+        Geometry = ChunkBuilder.Build(Members, grid);
+        Version++;
+        Dirty = false;
+    }
+}
