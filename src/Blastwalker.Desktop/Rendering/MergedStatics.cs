@@ -17,11 +17,17 @@ internal sealed class MergedStatics
     /// <summary>At most six faces a box: this many boxes always fit one mesh.</summary>
     public const int MaxBoxesPerChunk = ChunkGeometry.MaxFaces / FaceDirections.Count;
 
+    /// <summary>Boxes a frame checks for changes after all (a whole ordinary level at once).</summary>
+    public const int ChangeChecksPerFrame = 4096;
+
     private readonly StaticChunk[] chunks;
     private readonly OcclusionGrid grid;
     private readonly int[] inView;
+    private readonly bool[] isInView;
     private readonly List<MergedBox> touching = new();
     private readonly Stopwatch buildClock = new();
+    private int changeCursor;
+    private bool stale;
 
     public MergedStatics(IReadOnlyList<MergedBox> boxes)
     {
@@ -33,6 +39,7 @@ internal sealed class MergedStatics
         grid = new OcclusionGrid(boxes);
         chunks = Group(boxes);
         inView = new int[chunks.Length];
+        isInView = new bool[chunks.Length];
         BoxCount = boxes.Count;
         foreach (var chunk in chunks)
         {
@@ -62,16 +69,22 @@ internal sealed class MergedStatics
 
     /// <summary>
     /// Finds the chunks in view and brings them up to date with what their boxes show; false when a box
-    /// changed in a way a chunk build cannot follow, and the whole set must be made again.
+    /// changed in a way a chunk build cannot follow, and the whole set must be made again (from then on).
     /// </summary>
     public bool Update(in Frustum frustum)
     {
+        if (stale)
+        {
+            return false;
+        }
+
         InViewCount = 0;
         var rebuild = false;
         for (var i = 0; i < chunks.Length; i++)
         {
             var chunk = chunks[i];
-            if (!frustum.Intersects(chunk.Centre, chunk.Radius))
+            isInView[i] = frustum.Intersects(chunk.Centre, chunk.Radius);
+            if (!isInView[i])
             {
                 continue;
             }
@@ -80,18 +93,27 @@ internal sealed class MergedStatics
             foreach (var box in chunk.Members)
             {
                 var shown = box.IsShownNow;
+                if (shown == box.Shown)
+                {
+                    continue;
+                }
+
+                // A box shown again may have moved while it was hidden.
                 if (shown && box.Changed)
                 {
+                    stale = true;
                     return false;
                 }
 
-                if (shown != box.Shown)
-                {
-                    box.Shown = shown;
-                    MarkAround(box);
-                    rebuild = true;
-                }
+                box.Shown = shown;
+                MarkAround(box);
+                rebuild = true;
             }
+        }
+
+        if (!CheckChanges())
+        {
+            return false;
         }
 
         if (rebuild)
@@ -103,6 +125,39 @@ internal sealed class MergedStatics
         foreach (var index in InView)
         {
             ShownInView += chunks[index].Geometry.ShownBoxes;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Looks for shown boxes in view that changed after all, chunk by chunk from where the last frame
+    /// stopped, up to <see cref="ChangeChecksPerFrame"/> boxes: every box is a read of two objects, and in a
+    /// large view a static visual that broke its promise may wait a few frames to be seen changed.
+    /// </summary>
+    private bool CheckChanges()
+    {
+        var budget = ChangeChecksPerFrame;
+        for (var n = 0; n < chunks.Length && budget > 0; n++)
+        {
+            var i = changeCursor;
+            changeCursor = (changeCursor + 1) % chunks.Length;
+            if (!isInView[i])
+            {
+                continue;
+            }
+
+            var members = chunks[i].Members;
+            foreach (var box in members)
+            {
+                if (box.Shown && box.Changed)
+                {
+                    stale = true;
+                    return false;
+                }
+            }
+
+            budget -= members.Count;
         }
 
         return true;

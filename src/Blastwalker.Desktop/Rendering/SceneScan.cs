@@ -6,25 +6,27 @@ namespace Blastwalker.Desktop.Rendering;
 /// Finds what there is to draw without walking a large arena every frame. The scene's objects are walked
 /// only when its make-up changed: another scene, an object added or removed, a component added. Objects are
 /// kept in creation order and new ones are appended, so the count and the last object together notice any
-/// of that. Between walks each frame only filters the remembered visuals and canvases.
+/// of that. Between walks each frame only filters the remembered visuals and canvases. Visuals and canvases
+/// are listed in the order they were added to the scene.
 /// </summary>
 internal sealed class SceneScan
 {
     private readonly List<Visual> allMoving = new();
     private readonly List<Visual> allStatic = new();
     private readonly List<Canvas> allCanvases = new();
+    private readonly List<Visual> visuals = new();
     private Scene? scene;
     private int objectCount;
     private SceneObject? lastObject;
     private int componentCount;
 
-    /// <summary>Moving visuals to draw this frame, in creation order.</summary>
+    /// <summary>Moving visuals to draw this frame, in the order they were added.</summary>
     public List<Visual> Moving { get; } = new();
 
     /// <summary>Every static visual of the scene, shown or not: the renderer caches them and filters as it draws.</summary>
     public IReadOnlyList<Visual> Static => allStatic;
 
-    /// <summary>Canvases to draw this frame, in creation order.</summary>
+    /// <summary>Canvases to draw this frame, in the order they were added.</summary>
     public List<Canvas> Canvases { get; } = new();
 
     public Camera? Camera { get; private set; }
@@ -71,29 +73,18 @@ internal sealed class SceneScan
 
     private void Walk(Scene current)
     {
+        // The scene keeps its components by type, in the order they were added: far fewer to look at than
+        // every component of every object.
         Walks++;
         allMoving.Clear();
         allStatic.Clear();
-        allCanvases.Clear();
-        var objects = current.Objects;
-        for (var i = 0; i < objects.Count; i++)
+        current.FindObjectsOfType(visuals, includeInactive: true);
+        foreach (var v in visuals)
         {
-            var components = objects[i].Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                switch (components[j])
-                {
-                    case Visual { Static: true } v:
-                        allStatic.Add(v);
-                        break;
-                    case Visual v:
-                        allMoving.Add(v);
-                        break;
-                    case Canvas c:
-                        allCanvases.Add(c);
-                        break;
-                }
-            }
+            (v.Static ? allStatic : allMoving).Add(v);
         }
+
+        visuals.Clear();
+        current.FindObjectsOfType(allCanvases, includeInactive: true);
     }
 }

@@ -11,7 +11,7 @@ namespace Blastwalker.Desktop.Rendering;
 internal sealed class StaticCache
 {
     private readonly Dictionary<BatchKey, StaticBatch> batches = new();
-    private readonly HashSet<Visual> cached = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Visual> cached = new();
     private Scene? scene;
     private int seenWalk = -1;
     private bool stale;
@@ -43,18 +43,7 @@ internal sealed class StaticCache
     /// <summary>Builds the batches again when the scene's static visuals are not the cached ones; true if it did.</summary>
     public bool Refresh(Scene current, SceneScan scan)
     {
-        var rebuild = stale || !ReferenceEquals(current, scene);
-        if (!rebuild && scan.Walks != seenWalk)
-        {
-            foreach (var v in scan.Static)
-            {
-                if (!cached.Contains(v))
-                {
-                    rebuild = true;
-                    break;
-                }
-            }
-        }
+        var rebuild = stale || !ReferenceEquals(current, scene) || (scan.Walks != seenWalk && HasNew(scan.Static));
 
         seenWalk = scan.Walks;
         if (!rebuild)
@@ -64,6 +53,31 @@ internal sealed class StaticCache
 
         Build(current, scan);
         return true;
+    }
+
+    /// <summary>
+    /// Whether the scan found a static visual that is not cached. Both lists keep the scene's order (objects
+    /// in creation order, components in the order they were added), so one pass over both finds it.
+    /// </summary>
+    private bool HasNew(IReadOnlyList<Visual> now)
+    {
+        var j = 0;
+        foreach (var v in now)
+        {
+            while (j < cached.Count && !ReferenceEquals(cached[j], v))
+            {
+                j++;
+            }
+
+            if (j == cached.Count)
+            {
+                return true;
+            }
+
+            j++;
+        }
+
+        return false;
     }
 
     private void Build(Scene current, SceneScan scan)

@@ -383,6 +383,38 @@ public class MergedChunkTests
     }
 
     [Fact]
+    public void In_a_large_view_a_static_visual_changed_after_all_is_noticed_within_a_few_frames()
+    {
+        var cubes = new List<Visual>();
+        var arena = new Arena(a =>
+        {
+            for (var i = 0; i < 100; i++)
+            {
+                for (var j = 0; j < 100; j++)
+                {
+                    cubes.Add(a.Cube(i * 2, 0, j * 2, 0.5f));
+                }
+            }
+        });
+        var wide = Frustum.From(new ViewPose(new Vector3(100, 400, 100), -Vector3.UnitY, Vector3.UnitZ, 80f).ViewProjection(1f));
+        arena.Scan.Scan(arena.Scene);
+        arena.Cache.Update(arena.Scene, arena.Scan, wide);
+        Assert.Equal(10_000, arena.Merged.ShownInView);
+
+        cubes[5_050].Color = Grass;
+        var frames = 0;
+        while (arena.Merged.Update(wide))
+        {
+            frames++;
+            Assert.True(frames <= 10_000 / MergedStatics.ChangeChecksPerFrame + 1, $"not seen after {frames} frames");
+        }
+
+        arena.Cache.Update(arena.Scene, arena.Scan, wide);
+        Assert.Equal(2, arena.Cache.Builds);
+        Assert.Equal(10_000, arena.Merged.ShownInView);
+    }
+
+    [Fact]
     public void A_crowded_chunk_is_split_so_every_mesh_fits_16_bit_indices()
     {
         var arena = new Arena(a =>
