@@ -7,7 +7,7 @@ public static class SceneChange
 {
     /// <summary>"Game" when the build holds it, else the touch variant's scene.</summary>
     public static string GameSceneName(Runtime game) =>
-        game.IsSceneInBuild(Hosting.GameSceneName) ? Hosting.GameSceneName : Hosting.MobileSceneName;
+        game.IsSceneInBuild(GameBuild.GameScene) ? GameBuild.GameScene : GameBuild.MobileScene;
 
     /// <summary>The transition fader: the last one tagged "fader", else any fader of the scene.</summary>
     public static fade_script? TransitionFader(Scene scene)
@@ -37,11 +37,5 @@ public static class SceneChange
         }
 
         host.StartRoutine(fader.FadeAndLoadScene(fade_script.FadeDirection.In, sceneName));
-    }
-
-    private static class Hosting
-    {
-        public const string GameSceneName = GameBuild.GameScene;
-        public const string MobileSceneName = GameBuild.MobileScene;
     }
 }

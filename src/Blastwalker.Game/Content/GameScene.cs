@@ -29,7 +29,7 @@ internal static class GameScene
         groundVisual.Static = true;
 
         BuildCamera(scene, options.Overview);
-        var hud = Hud.Build(scene);
+        Hud.Build(scene);
         // Pop-up texts are set at a font size of 4: about 28 reference pixels tall over the arena.
         Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 7f;
         var (pause, gameover) = Panels.Build(scene);
@@ -53,7 +53,6 @@ internal static class GameScene
         var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
         var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
         fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
-        _ = hud;
     }
 
     private static void BuildCamera(Scene scene, bool overview)
