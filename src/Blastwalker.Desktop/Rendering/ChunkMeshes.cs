@@ -6,7 +6,8 @@ namespace Blastwalker.Desktop.Rendering;
 /// <summary>
 /// The GPU side of <see cref="MergedStatics"/>: one vertex array per chunk, loaded when the chunk is first
 /// in view and again after it was built anew, drawn a few ranges at a time: in each direction only the
-/// faces that face the eye.
+/// faces that face the eye. For a view that holds still (see <see cref="ViewPass"/>), only the faces it
+/// showed, in one go.
 /// </summary>
 internal sealed unsafe class ChunkMeshes : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     private const uint ColorAttribute = 3;
 
     private readonly MergedShader shader = new();
+    private readonly FaceIdShader ids = new();
     private MergedStatics? source;
     private Loaded[] loaded = [];
 
@@ -26,62 +28,163 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         public uint Colors;
         public uint Indices;
         public int Version;
+
+        /// <summary>The same vertices with the indices of the faces a still view sees.</summary>
+        public uint ViewVao;
+        public uint ViewIndices;
+        public ushort[]? View;
     }
 
     public bool ShaderReady => shader.IsReady;
 
+    public bool IdShaderReady => ids.IsReady;
+
     /// <summary>Faces sent in the last draw.</summary>
     public int FacesDrawn { get; private set; }
 
-    /// <summary>Draws the chunks that the last <see cref="MergedStatics.Update"/> found in view.</summary>
-    public void Draw(MergedStatics merged, Vector3 eye)
+    /// <summary>
+    /// Draws the chunks that the last <see cref="MergedStatics.Update"/> found in view: for a chunk looked at
+    /// from exactly this view, the faces that showed; for any other, every face that faces the eye.
+    /// </summary>
+    public void Draw(MergedStatics merged, in ViewSpec view)
     {
         FacesDrawn = 0;
-        if (!ReferenceEquals(merged, source))
-        {
-            UnloadAll();
-            source = merged;
-            loaded = new Loaded[merged.Chunks.Count];
-        }
-
+        Prepare(merged);
         if (merged.InViewCount == 0)
         {
             return;
         }
 
         Rlgl.EnableShader(shader.Shader.Id);
-        Rlgl.SetUniformMatrix(shader.MvpLocation, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        Rlgl.SetUniformMatrix(shader.MvpLocation, Mvp());
         foreach (var index in merged.InView)
         {
             var chunk = merged.Chunks[index];
-            var geometry = chunk.Geometry;
-            if (geometry.FaceCount == 0)
+            if (chunk.Geometry.FaceCount == 0)
             {
                 continue;
             }
 
-            ref var mesh = ref loaded[index];
-            if (mesh.Vao == 0 || mesh.Version != chunk.Version)
+            ref var mesh = ref LoadedFor(chunk, index);
+            if (chunk.HasViewFor(view) && chunk.ViewIndices is { } seen)
             {
-                Unload(ref mesh);
-                mesh = Load(geometry, chunk.Version);
+                if (!ReferenceEquals(mesh.View, seen))
+                {
+                    LoadView(ref mesh, seen);
+                }
+
+                if (seen.Length > 0)
+                {
+                    Rlgl.EnableVertexArray(mesh.ViewVao);
+                    Rlgl.DrawVertexArrayElements(0, seen.Length, null);
+                    FacesDrawn += seen.Length / 6;
+                }
+
+                continue;
             }
 
-            Rlgl.EnableVertexArray(mesh.Vao);
-            for (var d = 0; d < FaceDirections.Count; d++)
+            FacesDrawn += DrawFacing(chunk.Geometry, mesh, view.Eye, -1, 0);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Draws chunks in view painted with numbers, by what <paramref name="firstIds"/> holds for each: above 0,
+    /// every face that faces the eye, numbered from there by its index in the chunk; 0, unnumbered, for what
+    /// they hide, the faces its look from this view kept or else every face that faces the eye; below 0,
+    /// nothing.
+    /// </summary>
+    public void DrawIds(MergedStatics merged, in ViewSpec view, ReadOnlySpan<int> firstIds)
+    {
+        Prepare(merged);
+        Rlgl.EnableShader(ids.Shader.Id);
+        Rlgl.SetUniformMatrix(ids.MvpLocation, Mvp());
+        var k = 0;
+        foreach (var index in merged.InView)
+        {
+            var chunk = merged.Chunks[index];
+            var first = firstIds[k++];
+            if (chunk.Geometry.FaceCount == 0 || first < 0)
             {
-                var direction = (FaceDirection)d;
-                var facing = geometry.FacingCount(direction, eye);
-                if (facing > 0)
+                continue;
+            }
+
+            ref var mesh = ref LoadedFor(chunk, index);
+            if (first > 0 || !chunk.HasViewFor(view))
+            {
+                DrawFacing(chunk.Geometry, mesh, view.Eye, ids.FirstIdLocation, first);
+            }
+            else if (chunk.ViewIndices is { Length: > 0 } seen)
+            {
+                if (!ReferenceEquals(mesh.View, seen))
                 {
-                    Rlgl.DrawVertexArrayElements(geometry.FirstFace(direction) * 6, facing * 6, null);
-                    FacesDrawn += facing;
+                    LoadView(ref mesh, seen);
                 }
+
+                var none = 0;
+                Rlgl.SetUniform(ids.FirstIdLocation, &none, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.EnableVertexArray(mesh.ViewVao);
+                Rlgl.DrawVertexArrayElements(0, seen.Length, null);
             }
         }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+    }
+
+    /// <summary>The faces of each direction that face the eye, a range each; the number of faces.</summary>
+    private static int DrawFacing(ChunkGeometry geometry, in Loaded mesh, Vector3 eye, int idLocation, int firstId)
+    {
+        var drawn = 0;
+        Rlgl.EnableVertexArray(mesh.Vao);
+        for (var d = 0; d < FaceDirections.Count; d++)
+        {
+            var direction = (FaceDirection)d;
+            var facing = geometry.FacingCount(direction, eye);
+            if (facing == 0)
+            {
+                continue;
+            }
+
+            var first = geometry.FirstFace(direction);
+            if (idLocation >= 0)
+            {
+                var id = firstId + first;
+                Rlgl.SetUniform(idLocation, &id, (int)ShaderUniformDataType.Int, 1);
+            }
+
+            Rlgl.DrawVertexArrayElements(first * 6, facing * 6, null);
+            drawn += facing;
+        }
+
+        return drawn;
+    }
+
+    /// <summary>The view's matrix as raylib's own mesh drawing works it out.</summary>
+    private static Matrix4x4 Mvp() => Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+    private void Prepare(MergedStatics merged)
+    {
+        if (!ReferenceEquals(merged, source))
+        {
+            UnloadAll();
+            source = merged;
+            loaded = new Loaded[merged.Chunks.Count];
+        }
+    }
+
+    private ref Loaded LoadedFor(StaticChunk chunk, int index)
+    {
+        ref var mesh = ref loaded[index];
+        if (mesh.Vao == 0 || mesh.Version != chunk.Version)
+        {
+            Unload(ref mesh);
+            mesh = Load(chunk.Geometry, chunk.Version);
+        }
+
+        return ref mesh;
     }
 
     private static Loaded Load(ChunkGeometry g, int version)
@@ -94,19 +197,62 @@ internal sealed unsafe class ChunkMeshes : IDisposable
         fixed (ushort* indices = g.Indices)
         {
             mesh.Positions = Rlgl.LoadVertexBuffer(positions, g.Positions.Length * sizeof(Vector3), false);
-            Rlgl.SetVertexAttribute(PositionAttribute, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(PositionAttribute);
             mesh.Normals = Rlgl.LoadVertexBuffer(normals, g.Normals.Length * sizeof(Vector3), false);
-            Rlgl.SetVertexAttribute(NormalAttribute, 3, Rlgl.FLOAT, false, 0, 0);
-            Rlgl.EnableVertexAttribute(NormalAttribute);
             mesh.Colors = Rlgl.LoadVertexBuffer(colors, g.Colors.Length * sizeof(Color), false);
-            Rlgl.SetVertexAttribute(ColorAttribute, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
-            Rlgl.EnableVertexAttribute(ColorAttribute);
+            BindAttributes(mesh);
             mesh.Indices = Rlgl.LoadVertexBufferElement(indices, g.Indices.Length * sizeof(ushort), false);
         }
 
         Rlgl.DisableVertexArray();
         return mesh;
+    }
+
+    /// <summary>Points the bound vertex array at the mesh's vertex buffers.</summary>
+    private static void BindAttributes(in Loaded mesh)
+    {
+        Rlgl.EnableVertexBuffer(mesh.Positions);
+        Rlgl.SetVertexAttribute(PositionAttribute, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.EnableVertexBuffer(mesh.Normals);
+        Rlgl.SetVertexAttribute(NormalAttribute, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(NormalAttribute);
+        Rlgl.EnableVertexBuffer(mesh.Colors);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private static void LoadView(ref Loaded mesh, ushort[] view)
+    {
+        UnloadView(ref mesh);
+        mesh.View = view;
+        if (view.Length == 0)
+        {
+            return;
+        }
+
+        mesh.ViewVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(mesh.ViewVao);
+        BindAttributes(mesh);
+        fixed (ushort* indices = view)
+        {
+            mesh.ViewIndices = Rlgl.LoadVertexBufferElement(indices, view.Length * sizeof(ushort), false);
+        }
+
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void UnloadView(ref Loaded mesh)
+    {
+        if (mesh.ViewVao != 0)
+        {
+            Rlgl.UnloadVertexBuffer(mesh.ViewIndices);
+            Rlgl.UnloadVertexArray(mesh.ViewVao);
+        }
+
+        mesh.ViewVao = 0;
+        mesh.ViewIndices = 0;
+        mesh.View = null;
     }
 
     private static void Unload(ref Loaded mesh)
@@ -116,6 +262,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
             return;
         }
 
+        UnloadView(ref mesh);
         Rlgl.UnloadVertexBuffer(mesh.Positions);
         Rlgl.UnloadVertexBuffer(mesh.Normals);
         Rlgl.UnloadVertexBuffer(mesh.Colors);
@@ -135,6 +282,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     public void Dispose()
     {
         UnloadAll();
+        ids.Dispose();
         shader.Dispose();
     }
 }

@@ -11,8 +11,10 @@ namespace Blastwalker.Desktop.Rendering;
 /// </summary>
 internal sealed class MergedShader : IDisposable
 {
-    private const string VertexSource = """
+    /// <summary>Shared with <see cref="FaceIdShader"/>: the same source puts every vertex on the same spot.</summary>
+    public const string VertexSource = """
         #version 330
+        invariant gl_Position;
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;

@@ -71,8 +71,9 @@ internal sealed class MergedStatics
     /// Finds the chunks in view and brings them up to date with what their boxes show; false when a box
     /// changed in a way a chunk build cannot follow, and the whole set must be made again (from then on).
     /// </summary>
-    public bool Update(in Frustum frustum)
+    public bool Update(in ViewSpec view)
     {
+        var frustum = view.Frustum;
         if (stale)
         {
             return false;
@@ -106,7 +107,7 @@ internal sealed class MergedStatics
                 }
 
                 box.Shown = shown;
-                MarkAround(box);
+                MarkAround(box, view);
                 rebuild = true;
             }
         }
@@ -163,8 +164,19 @@ internal sealed class MergedStatics
         return true;
     }
 
-    private void MarkAround(MergedBox box)
+    private void MarkAround(MergedBox box, in ViewSpec view)
     {
+        // Only faces on the part of the screen the box covers can come into sight or go out of it.
+        var (lo, hi) = view.ScreenRect(box.Min, box.Max);
+        foreach (var chunk in chunks)
+        {
+            var (clo, chi) = view.ScreenRect(chunk.Min, chunk.Max);
+            if (clo.X <= hi.X && lo.X <= chi.X && clo.Y <= hi.Y && lo.Y <= chi.Y)
+            {
+                chunk.ViewStale = true;
+            }
+        }
+
         chunks[box.Chunk].Dirty = true;
         touching.Clear();
         grid.Touching(box, touching);
@@ -195,8 +207,11 @@ internal sealed class MergedStatics
         var order = new List<long>();
         foreach (var box in boxes)
         {
+            // A box wider than a chunk (the ground under the arena) gets one of its own: it would make its
+            // neighbours' chunk as large on screen.
             var centre = (box.Min + box.Max) / 2;
-            var key = ((long)Cell(centre.X) << 32) ^ (uint)Cell(centre.Z);
+            var wide = box.Max.X - box.Min.X > ChunkSize || box.Max.Z - box.Min.Z > ChunkSize;
+            var key = wide ? long.MinValue : ((long)Cell(centre.X) << 32) ^ (uint)Cell(centre.Z);
             if (!byCell.TryGetValue(key, out var list))
             {
                 byCell[key] = list = new List<MergedBox>();

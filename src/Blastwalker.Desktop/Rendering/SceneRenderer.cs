@@ -19,6 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, MovingBatch> moving = new();
     private readonly StaticCache statics = new();
     private readonly ChunkMeshes chunks = new();
+    private readonly ViewPass viewPass = new();
     private readonly List<BatchKey> unused = new();
     private Matrix4x4[] visible = new Matrix4x4[256];
     private long frame;
@@ -52,13 +53,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pose = CameraPlacement.For(camera, aspect);
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
+        // Pixels of the frame buffer, which a high-density screen makes larger than the window.
+        var view = new ViewSpec(viewProjection, pose.Position, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        statics.Update(scene, scan, view);
+        CollectMoving(scan, frustum);
+        viewPass.LookAt(statics.Merged, view, pose, aspect, chunks);
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
 
-        statics.Update(scene, scan, frustum);
-        CollectMoving(scan, frustum);
-
         WorldView.Begin(pose, aspect);
-        chunks.Draw(statics.Merged, pose.Position);
+        chunks.Draw(statics.Merged, view);
         DrawStatic(frustum, transparent: false);
         DrawMoving(transparent: false);
         Rlgl.DisableDepthMask();

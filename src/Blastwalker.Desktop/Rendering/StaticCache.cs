@@ -29,14 +29,14 @@ internal sealed class StaticCache
     /// Brings everything up to date for a frame: <see cref="Refresh"/>, then the merged chunks in view,
     /// building all again at once if one of their visuals changed after all.
     /// </summary>
-    public void Update(Scene current, SceneScan scan, in Frustum frustum)
+    public void Update(Scene current, SceneScan scan, in ViewSpec view)
     {
         Refresh(current, scan);
-        if (!Merged.Update(frustum))
+        if (!Merged.Update(view))
         {
             MarkStale();
             Refresh(current, scan);
-            Merged.Update(frustum);
+            Merged.Update(view);
         }
     }
 

@@ -64,7 +64,7 @@ public class MergedChunkTests
         public void Update(float x = 4, float z = 4)
         {
             Scan.Scan(Scene);
-            Cache.Update(Scene, Scan, Frustum.From(Above(x, z).ViewProjection(1f)));
+            Cache.Update(Scene, Scan, Spec(Above(x, z)));
         }
 
         public void Frame()
@@ -80,6 +80,8 @@ public class MergedChunkTests
     }
 
     private static ViewPose Above(float x, float z) => new(new Vector3(x, 60, z), -Vector3.UnitY, Vector3.UnitZ, 80f);
+
+    private static ViewSpec Spec(ViewPose pose) => new(pose.ViewProjection(1f), pose.Position, 800, 800);
 
     [Theory]
     [InlineData("cube", true)]
@@ -377,7 +379,7 @@ public class MergedChunkTests
         Assert.Equal(0, arena.Merged.ChunkRebuilds);
 
         arena.Scan.Scan(arena.Scene);
-        arena.Cache.Update(arena.Scene, arena.Scan, Frustum.From(Above(300, 2).ViewProjection(1f)));
+        arena.Cache.Update(arena.Scene, arena.Scan, Spec(Above(300, 2)));
         Assert.Equal(1, arena.Merged.ChunkRebuilds);
         Assert.Equal(0, arena.Merged.ShownInView);
     }
@@ -396,7 +398,7 @@ public class MergedChunkTests
                 }
             }
         });
-        var wide = Frustum.From(new ViewPose(new Vector3(100, 400, 100), -Vector3.UnitY, Vector3.UnitZ, 80f).ViewProjection(1f));
+        var wide = Spec(new ViewPose(new Vector3(100, 400, 100), -Vector3.UnitY, Vector3.UnitZ, 80f));
         arena.Scan.Scan(arena.Scene);
         arena.Cache.Update(arena.Scene, arena.Scan, wide);
         Assert.Equal(10_000, arena.Merged.ShownInView);

@@ -61,7 +61,7 @@ public class StaticCachingTests
         {
             var frustum = Frustum.From(Overhead.ViewProjection(1f));
             var into = new Matrix4x4[4096];
-            var stale = !Cache.Merged.Update(frustum);
+            var stale = !Cache.Merged.Update(new ViewSpec(Overhead.ViewProjection(1f), Overhead.Position, 800, 800));
             var total = stale ? 0 : Cache.Merged.ShownInView;
             foreach (var batch in Cache.Batches)
             {
