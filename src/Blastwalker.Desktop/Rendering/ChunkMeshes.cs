@@ -15,6 +15,12 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     private const uint NormalAttribute = 2;
     private const uint ColorAttribute = 3;
 
+    /// <summary>
+    /// Faces between flushes: the pixels of a large arena get filled while its later chunks are still
+    /// being set up, not all at the end of the frame (level 50 framed whole: ~50 -> ~60 fps).
+    /// </summary>
+    private const int FlushEveryFaces = 10_000;
+
     private readonly MergedShader shader = new();
     private readonly FaceIdShader ids = new();
     private MergedStatics? source;
@@ -49,6 +55,7 @@ internal sealed unsafe class ChunkMeshes : IDisposable
     public void Draw(MergedStatics merged, in ViewSpec view)
     {
         FacesDrawn = 0;
+        var flushedAt = 0;
         Prepare(merged);
         if (merged.InViewCount == 0)
         {
@@ -79,15 +86,22 @@ internal sealed unsafe class ChunkMeshes : IDisposable
                     Rlgl.DrawVertexArrayElements(0, seen.Length, null);
                     FacesDrawn += seen.Length / 6;
                 }
-
-                continue;
+            }
+            else
+            {
+                FacesDrawn += DrawFacing(chunk.Geometry, mesh, view.Eye, -1, 0);
             }
 
-            FacesDrawn += DrawFacing(chunk.Geometry, mesh, view.Eye, -1, 0);
+            if (FacesDrawn - flushedAt >= FlushEveryFaces)
+            {
+                SystemGl.Flush();
+                flushedAt = FacesDrawn;
+            }
         }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        SystemGl.Flush();
     }
 
     /// <summary>

@@ -161,7 +161,7 @@ internal sealed unsafe class ViewPass
             seen[slot] = new bool[faces];
         }
 
-        if (GlReadback.Available)
+        if (SystemGl.CanRead)
         {
             // The picture is mirrored: the view's +x is the screen's left. Rows count from the bottom.
             var x0 = Math.Clamp((int)MathF.Floor((1 - region.Max.X) / 2 * view.Width), 0, view.Width);
@@ -176,7 +176,7 @@ internal sealed unsafe class ViewPass
                     pixels = new byte[count * 4];
                 }
 
-                GlReadback.Read(x0, y0, x1 - x0, y1 - y0, pixels);
+                SystemGl.Read(x0, y0, x1 - x0, y1 - y0, pixels);
                 fixed (byte* p = pixels)
                 {
                     Decode(p, count);
