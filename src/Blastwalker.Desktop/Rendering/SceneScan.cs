@@ -15,6 +15,7 @@ internal sealed class SceneScan
     private readonly List<Visual> allStatic = new();
     private readonly List<Canvas> allCanvases = new();
     private readonly List<Visual> visuals = new();
+    private readonly List<Camera> cameras = new();
     private Scene? scene;
     private int objectCount;
     private SceneObject? lastObject;
@@ -51,7 +52,9 @@ internal sealed class SceneScan
             componentCount = current.ComponentCount;
         }
 
-        Camera = current.FindObjectOfType<Camera>();
+        // The filling kind of lookup: the single one boxes an enumerator every frame.
+        current.FindObjectsOfType(cameras);
+        Camera = cameras.Count > 0 ? cameras[0] : null;
         Moving.Clear();
         foreach (var v in allMoving)
         {

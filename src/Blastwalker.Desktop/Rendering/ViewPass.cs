@@ -10,19 +10,23 @@ namespace Blastwalker.Desktop.Rendering;
 /// wins no pixel there wins none in the frame either (the same triangles, the same vertex stage, the same
 /// depth buffer and test, the same order), so from then on each chunk draws only the faces whose numbers
 /// were seen. Half or more of a large arena framed from above is hidden behind the blocks in front of it.
-/// A look takes at most <see cref="FacesPerLook"/> faces and only the part of the screen they cover, so a
-/// large view is looked at over a few frames and a block breaking costs a small look later.
+/// A look takes at most <see cref="FacesPerLook"/> faces and only the part of the screen they cover: a
+/// level 50 arena framed whole is looked at in one frame (one look draws about as much as a frame, so
+/// fewer faces a look would cost more frames, not less), a block breaking costs a small look later.
 /// </summary>
 internal sealed unsafe class ViewPass
 {
-    /// <summary>Frames the view must hold still before it is looked at: a moving camera never pays for it.</summary>
-    public const int StillFrames = 8;
+    /// <summary>
+    /// Frames the view must hold still before it is looked at (half a second at the game's pace): a moving
+    /// camera never pays for it, nor a character that stands only for a moment, as at the start of a level.
+    /// </summary>
+    public const int StillFrames = 15;
 
     /// <summary>Frames from one round of looks to the next, so that blocks breaking all the time cost little.</summary>
     public const int FramesBetween = 30;
 
-    /// <summary>Numbered faces in one look.</summary>
-    public const int FacesPerLook = 8192;
+    /// <summary>Numbered faces in one look: above that, a view is looked at over several frames.</summary>
+    public const int FacesPerLook = 65536;
 
     /// <summary>Chunks with fewer faces are not worth a look: they always draw every face facing the eye.</summary>
     public const int FewestFacesToLook = 64;
