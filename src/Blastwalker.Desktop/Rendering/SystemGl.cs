@@ -3,10 +3,11 @@ using System.Runtime.InteropServices;
 namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
-/// Two GL 1.0 calls raylib does not offer, taken from the system's GL library itself (the one the window's
+/// GL 1.0 calls raylib does not offer, taken from the system's GL library itself (the one the window's
 /// context came from, which exports them): reading a part of the screen straight into a buffer of ours
-/// (raylib reads the whole screen, into memory of its own that it copies again to turn it upside down), and
-/// flushing. Where the library cannot be found, reading is not available and flushing does nothing.
+/// (raylib reads the whole screen, into memory of its own that it copies again to turn it upside down),
+/// flushing, and asking a state value. Where the library cannot be found, reading is not available and
+/// flushing does nothing.
 /// </summary>
 internal static unsafe class SystemGl
 {
@@ -17,6 +18,7 @@ internal static unsafe class SystemGl
     private static readonly delegate* unmanaged[Stdcall]<int, int, int, int, uint, uint, void*, void> ReadPixels =
         (delegate* unmanaged[Stdcall]<int, int, int, int, uint, uint, void*, void>)Export("glReadPixels");
     private static readonly delegate* unmanaged[Stdcall]<void> FlushCommands = (delegate* unmanaged[Stdcall]<void>)Export("glFlush");
+    private static readonly delegate* unmanaged[Stdcall]<uint, int*, void> GetIntegers = (delegate* unmanaged[Stdcall]<uint, int*, void>)Export("glGetIntegerv");
 
     public static bool CanRead => ReadPixels != null;
 
@@ -44,6 +46,19 @@ internal static unsafe class SystemGl
         {
             FlushCommands();
         }
+    }
+
+    /// <summary>A GL state value (glGetIntegerv), or null when it cannot be asked.</summary>
+    public static int? Integer(uint name)
+    {
+        if (GetIntegers == null)
+        {
+            return null;
+        }
+
+        var value = 0;
+        GetIntegers(name, &value);
+        return value;
     }
 
     private static nint Load()

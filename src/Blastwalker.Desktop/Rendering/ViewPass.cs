@@ -39,6 +39,7 @@ internal sealed unsafe class ViewPass
     private int still;
     private int sinceLook = FramesBetween;
     private bool sweeping;
+    private bool? usable;
 
     /// <summary>
     /// BLASTWALKER_VIEW_PASS=off draws every face that faces the eye, always: the picture must not change,
@@ -68,6 +69,12 @@ internal sealed unsafe class ViewPass
             return;
         }
 
+        usable ??= ReadsBackExactly();
+        if (usable == false)
+        {
+            return;
+        }
+
         var region = Choose(merged, view);
         sweeping = region is not null && Unlooked(merged, view) > numbered.Count;
         if (region is not { } r)
@@ -78,6 +85,25 @@ internal sealed unsafe class ViewPass
         sinceLook = 0;
         Looks++;
         Look(merged, view, pose, aspect, meshes, r);
+    }
+
+    /// <summary>
+    /// Whether numbers painted on the screen come back as they were: not with several samples a pixel
+    /// (read back, they are averaged at the edges), not with fewer than 8 bits a colour.
+    /// </summary>
+    private bool ReadsBackExactly()
+    {
+        const uint sampleBuffers = 0x80A8;
+        if (!SystemGl.CanRead || SystemGl.Integer(sampleBuffers) is not 0)
+        {
+            return false;
+        }
+
+        var probe = new Color(0x5a, 0xa5, 0x3c, 255);
+        Raylib.ClearBackground(probe);
+        Span<byte> pixel = stackalloc byte[4];
+        SystemGl.Read(0, 0, 1, 1, pixel);
+        return pixel[0] == probe.R && pixel[1] == probe.G && pixel[2] == probe.B;
     }
 
     private static bool Worth(StaticChunk chunk) => chunk.Geometry.FaceCount >= FewestFacesToLook;
@@ -165,43 +191,24 @@ internal sealed unsafe class ViewPass
             seen[slot] = new bool[faces];
         }
 
-        if (SystemGl.CanRead)
+        // The picture is mirrored: the view's +x is the screen's left. Rows count from the bottom.
+        var x0 = Math.Clamp((int)MathF.Floor((1 - region.Max.X) / 2 * view.Width), 0, view.Width);
+        var x1 = Math.Clamp((int)MathF.Ceiling((1 - region.Min.X) / 2 * view.Width), 0, view.Width);
+        var y0 = Math.Clamp((int)MathF.Floor((region.Min.Y + 1) / 2 * view.Height), 0, view.Height);
+        var y1 = Math.Clamp((int)MathF.Ceiling((region.Max.Y + 1) / 2 * view.Height), 0, view.Height);
+        PixelsRead = Math.Max(0, x1 - x0) * Math.Max(0, y1 - y0);
+        if (PixelsRead > 0)
         {
-            // The picture is mirrored: the view's +x is the screen's left. Rows count from the bottom.
-            var x0 = Math.Clamp((int)MathF.Floor((1 - region.Max.X) / 2 * view.Width), 0, view.Width);
-            var x1 = Math.Clamp((int)MathF.Ceiling((1 - region.Min.X) / 2 * view.Width), 0, view.Width);
-            var y0 = Math.Clamp((int)MathF.Floor((region.Min.Y + 1) / 2 * view.Height), 0, view.Height);
-            var y1 = Math.Clamp((int)MathF.Ceiling((region.Max.Y + 1) / 2 * view.Height), 0, view.Height);
-            var count = (x1 - x0) * (y1 - y0);
-            if (count > 0)
+            if (pixels.Length < PixelsRead * 4)
             {
-                if (pixels.Length < count * 4)
-                {
-                    pixels = new byte[count * 4];
-                }
-
-                SystemGl.Read(x0, y0, x1 - x0, y1 - y0, pixels);
-                fixed (byte* p = pixels)
-                {
-                    Decode(p, count);
-                }
+                pixels = new byte[PixelsRead * 4];
             }
 
-            PixelsRead = Math.Max(count, 0);
-        }
-        else
-        {
-            var all = (byte*)Rlgl.ReadScreenPixels(view.Width, view.Height);
-            try
+            SystemGl.Read(x0, y0, x1 - x0, y1 - y0, pixels);
+            fixed (byte* p = pixels)
             {
-                Decode(all, view.Width * view.Height);
+                Decode(p, PixelsRead);
             }
-            finally
-            {
-                Raylib.MemFree(all);
-            }
-
-            PixelsRead = view.Width * view.Height;
         }
 
         Keep(merged, view);
