@@ -6,8 +6,9 @@ namespace Blastwalker.Desktop.Rendering;
 /// <summary>
 /// The static cubes and tiles of a scene merged into one mesh per square chunk of the ground. Each frame the
 /// chunks in view check their boxes: one that was shown or hidden (a block breaking, the door opening) has
-/// its chunk built again, with the chunks around it whose faces it hid or uncovered; one that changed after
-/// all (moved, recoloured) makes the whole set stale.
+/// its chunk built again in the same frame, with the chunks around it whose faces it hid or uncovered, and
+/// sends every chunk it overlaps on screen back to be looked at (<see cref="ViewPass"/>); one that changed
+/// after all (moved, recoloured) makes the whole set stale.
 /// </summary>
 internal sealed class MergedStatics
 {
@@ -73,12 +74,12 @@ internal sealed class MergedStatics
     /// </summary>
     public bool Update(in ViewSpec view)
     {
-        var frustum = view.Frustum;
         if (stale)
         {
             return false;
         }
 
+        var frustum = view.Frustum;
         InViewCount = 0;
         var rebuild = false;
         for (var i = 0; i < chunks.Length; i++)

@@ -7,7 +7,8 @@ namespace Blastwalker.Desktop.Rendering;
 /// <summary>
 /// Draws the scene's visuals through its first camera: instanced batches by shape and colour, opaque first,
 /// then the translucent ones without writing depth. Static visuals keep their batches and chunk meshes
-/// (see <see cref="StaticCache"/>); everything is culled against the view each frame.
+/// (see <see cref="StaticCache"/>); everything is culled against the view each frame, and a view that
+/// holds still draws only the merged faces it shows (see <see cref="ViewPass"/>).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {

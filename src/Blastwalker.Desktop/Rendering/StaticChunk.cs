@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Blastwalker.Desktop.Rendering;
 
-/// <summary>The merged boxes of one square of the ground, their mesh as last built, and a sphere around all of them.</summary>
+/// <summary>
+/// The merged boxes of one square of the ground, their mesh as last built, what a still view saw of it
+/// (see <see cref="ViewPass"/>), and a box and a sphere around all of them.
+/// </summary>
 internal sealed class StaticChunk
 {
     public StaticChunk(List<MergedBox> members)
