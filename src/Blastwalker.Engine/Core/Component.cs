@@ -73,6 +73,8 @@ public abstract class Component
             OnDeactivated();
             OnDisable();
         }
+
+        Scene.Notify(this, now ? SceneChange.Shown : SceneChange.Hidden);
     }
 
     // ---- engine-internal reactions, for engine components (colliders, bodies) ----

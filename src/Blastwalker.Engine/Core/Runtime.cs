@@ -54,6 +54,9 @@ public sealed class Runtime
 
     public Scene? ActiveScene { get; private set; }
 
+    /// <summary>Hears every structural change of the active scene (the host's drawing caches).</summary>
+    public ISceneObserver? Observer { get; set; }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Scene loads so far, the first one included.</summary>
@@ -92,6 +95,7 @@ public sealed class Runtime
         var scene = new Scene(this, name);
         ActiveScene = scene;
         SceneLoads++;
+        Observer?.SceneStarted(scene);
         scene.BeginBuild();
         try
         {

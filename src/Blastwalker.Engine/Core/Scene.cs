@@ -152,7 +152,17 @@ public sealed class Scene
             fixedUpdaters.Add(c);
         }
 
+        Notify(c, SceneChange.Added);
         c.ActivationChanged();
+    }
+
+    /// <summary>Tells the runtime's observer of a change, while this is the live scene.</summary>
+    internal void Notify(Component c, SceneChange change)
+    {
+        if (IsLive && Runtime.Observer is { } observer)
+        {
+            observer.Changed(c, change);
+        }
     }
 
     // ---- removing ----
@@ -197,6 +207,11 @@ public sealed class Scene
         }
 
         o.IsAlive = false;
+        foreach (var c in o.Components)
+        {
+            Notify(c, SceneChange.Removed);
+        }
+
         Scheduler.ObjectRemoved(o);
         o.Parent?.RemoveChildLink(o);
         anyRemoved = true;

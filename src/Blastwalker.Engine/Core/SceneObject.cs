@@ -168,6 +168,10 @@ public sealed class SceneObject
             {
                 c.PlacementChanged();
             }
+            else if (components[i] is Visual { Static: true } v)
+            {
+                Scene.Notify(v, SceneChange.Changed);
+            }
         }
 
         for (var i = 0; i < children.Count; i++)
