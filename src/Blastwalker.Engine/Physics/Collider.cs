@@ -13,6 +13,7 @@ public abstract class Collider : Component
 {
     private bool isTrigger;
     private Vector3 center;
+    private short collisionGroup;
 
     /// <summary>Offset of the shape from the object's position (x and z are used).</summary>
     public Vector3 Center
@@ -38,6 +39,23 @@ public abstract class Collider : Component
                 {
                     b.Awake = true;
                 }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Colliders that share a negative group never touch each other (no push, no hooks); a positive shared group
+    /// always touches; 0 is no group. Ray casts see every collider whatever its group.
+    /// </summary>
+    public short CollisionGroup
+    {
+        get => collisionGroup;
+        set
+        {
+            collisionGroup = value;
+            if (Fixture is not null)
+            {
+                Fixture.CollisionGroup = value;
             }
         }
     }

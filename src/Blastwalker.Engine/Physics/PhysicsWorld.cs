@@ -157,6 +157,7 @@ public sealed class PhysicsWorld
         f.Friction = 0f;
         f.Restitution = 0f;
         f.IsSensor = c.IsTrigger;
+        f.CollisionGroup = c.CollisionGroup;
         f.Tag = c;
         c.Fixture = f;
         c.AttachedBody = rb;

@@ -44,7 +44,10 @@ internal static class CharacterTemplates
         o.AddComponent<character_damping>().drag = CharacterDrag;
         o.AddComponent<Player>().Explosion = EffectTemplates.HitEffect;
         o.AddComponent<Player_Controller>().bombTemplate = Bomb;
-        o.AddComponent<Ai_Controller>().bombTemplate = Bomb;
+        // Opponents hunt: a character within reach is as good a reason to bomb as a block.
+        var ai = o.AddComponent<Ai_Controller>();
+        ai.bombTemplate = Bomb;
+        ai.drop_bomb_on_player = true;
         o.AddComponent<character_paint>();
 
         var model = o.Scene.CreateObject(Names.PlayerModel, o);

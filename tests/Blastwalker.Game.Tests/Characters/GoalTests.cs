@@ -90,7 +90,9 @@ public class GoalTests
         Player character;
         if (who == "opponent")
         {
+            // Shoved into the goal with its own controller held still, so it touches the goal once.
             character = fx.Opponents.Single();
+            character.GetComponent<Ai_Controller>()!.Enabled = false;
             PutAtDoor(fx, character);
             for (var i = 0; i < 5; i++)
             {

@@ -40,7 +40,8 @@ public class SpawnAndCameraTests
             Assert.InRange((int)ai.move_mode, (int)AI_MOVE_MODE.AGGRESSIVE, (int)AI_MOVE_MODE.FARM);
         }
 
-        // Input reaches the human alone.
+        // Input reaches the human alone (the opponents' own controllers held still to show it).
+        fx.Opponents.ForEach(o => o.GetComponent<Ai_Controller>()!.Enabled = false);
         fx.Runtime.Input.SetAxis("Vertical", -1f);
         fx.Runtime.Input.SetButton("Down", true);
         fx.Step(5);

@@ -1,0 +1,158 @@
+using System.Numerics;
+
+namespace Blastwalker.Game;
+
+/// <summary>Judgement about bombs: which way to dodge, whether a drop leaves a way out, where there is room.</summary>
+public sealed partial class Ai_Controller
+{
+    /// <summary>One cell along the longest free run that does not end at a bomb (the first such in probe order); none: stay.</summary>
+    public void calculate_next_dodge_pos(List<dir_dist> curr_det)
+    {
+        var best = 0;
+        var chosen = Vector3.Zero;
+        foreach (var d in curr_det)
+        {
+            if (d.path_value > best)
+            {
+                best = d.path_value;
+                chosen = d.dir;
+            }
+        }
+
+        next_dir = chosen;
+        next_pos = Object.Position + chosen;
+    }
+
+    /// <summary>
+    /// Whether a bomb at <paramref name="bomb_pos"/> would leave a way out from <paramref name="start_pos"/>: a
+    /// depth-first walk over free cells, clear of the lines of known bombs, to the first cell out of the bomb's
+    /// row and column. It backtracks only within its first branch, so two or more entries mean a way out.
+    /// </summary>
+    public List<Vector3> calculate_escape_path(Vector3 bomb_pos, Vector3 start_pos)
+    {
+        var result = new List<Vector3>();
+        var visited = new List<Vector3>();
+        if (!InLine(start_pos, bomb_pos))
+        {
+            return result;
+        }
+
+        var cur = start_pos;
+        while (true)
+        {
+            var det = get_closest_collisions(cur);
+            var taken = false;
+            foreach (var d in det)
+            {
+                var candidate = cur + d.dir;
+                if (d.dist >= 1 && !old_bomb_collision(candidate) && !visited.Contains(candidate))
+                {
+                    visited.Add(candidate);
+                    result.Add(candidate);
+                    cur = candidate;
+                    taken = true;
+                    break;
+                }
+            }
+
+            if (!taken)
+            {
+                if (result.Count >= 2)
+                {
+                    result.RemoveAt(result.Count - 1);
+                    cur = result[^1];
+                }
+
+                if (result.Count <= 1)
+                {
+                    return result;
+                }
+            }
+
+            if (!InLine(cur, bomb_pos))
+            {
+                return result;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A depth-first walk to the first cell (in walk order) with four free neighbours. Bombs and blasts play no
+    /// part; the follower stops in front of them.
+    /// </summary>
+    public List<Vector3> calculate_safe_position_path(Vector3 start_pos)
+    {
+        var result = new List<Vector3>();
+        var visited = new List<Vector3>();
+        var det = get_closest_collisions(start_pos);
+        if (amount_usable_paths(det) == 4)
+        {
+            return result;
+        }
+
+        var cur = start_pos;
+        while (true)
+        {
+            var taken = false;
+            foreach (var d in det)
+            {
+                var candidate = cur + d.dir;
+                if (d.dist >= 1 && !visited.Contains(candidate))
+                {
+                    visited.Add(candidate);
+                    result.Add(candidate);
+                    cur = candidate;
+                    taken = true;
+                    break;
+                }
+            }
+
+            if (!taken)
+            {
+                if (result.Count >= 2)
+                {
+                    result.RemoveAt(result.Count - 1);
+                    cur = result[^1];
+                }
+
+                if (result.Count <= 1)
+                {
+                    return result;
+                }
+            }
+
+            det = get_closest_collisions(cur);
+            if (amount_usable_paths(det) == 4)
+            {
+                return result;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether to drop a bomb now: a block (or, with <see cref="drop_bomb_on_player"/>, a character) within the
+    /// blast's reach, and a way out of the blast's lines. Replaces <see cref="detections"/>.
+    /// </summary>
+    public bool time_to_place_bomb()
+    {
+        var p = Object.Position;
+        detections = get_closest_collisions(p);
+        if (player is null)
+        {
+            return false;
+        }
+
+        foreach (var d in detections)
+        {
+            var reason = d.tag == Tags.Breakable || (d.tag == Tags.Player && drop_bomb_on_player);
+            if (reason && d.dist < player.explosion_power && calculate_escape_path(p, p).Count >= 2)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool InLine(Vector3 a, Vector3 bombAt) => a.X == bombAt.X || a.Z == bombAt.Z;
+}
