@@ -1,23 +1,27 @@
-using System.Numerics;
 using Blastwalker.Engine;
 using Raylib_cs;
 
 namespace Blastwalker.Desktop.Hosting;
 
 /// <summary>
-/// Keyboard, game-pad, mouse and touch into the engine's input layer, once per frame. Presses come from
-/// raylib's queue of key-down events as well as from the held state, so that a key pressed and released
-/// between two frames still counts.
+/// Keyboard, game-pad, mouse and touch as the engine reads them: the action map asks what is held and pressed
+/// (<see cref="IDeviceState"/>), and the keys the game reads directly and the pointer go straight into the input
+/// layer. Presses come from raylib's queue of key-down events as well as from the held state, so that a key
+/// pressed and released between two frames still counts.
 /// </summary>
-internal sealed class DeviceInput
+internal sealed class DeviceInput : IDeviceState
 {
-    private const float StickThreshold = 0.5f;
     private const int MaxGamepads = 4;
+    private const int PadButtonCount = (int)PadButton.RightStick + 1;
 
-    private readonly HashSet<KeyboardKey> queued = new();
+    private readonly HashSet<int> queued = new();
+    private readonly List<int> keysPressed = new();
+    private readonly List<PadButton> padPressed = new();
+    private int pad = -1;
 
-    /// <summary>Keys that went down since the last frame, read once at the start of it.</summary>
-    public bool Pressed(KeyboardKey key) => queued.Contains(key) || Raylib.IsKeyPressed(key);
+    public IReadOnlyList<int> KeysPressed => keysPressed;
+
+    public IReadOnlyList<PadButton> PadButtonsPressed => padPressed;
 
     public bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
@@ -25,48 +29,49 @@ internal sealed class DeviceInput
     public bool FullscreenToggleRequested =>
         Pressed(KeyboardKey.F11) || (AltHeld && (Pressed(KeyboardKey.Enter) || Pressed(KeyboardKey.KpEnter)));
 
-    /// <summary>Drains raylib's key queue; call once per frame before anything asks <see cref="Pressed"/>.</summary>
+    /// <summary>Keys that went down since the last frame, read once at the start of it.</summary>
+    public bool Pressed(KeyboardKey key) => queued.Contains((int)key) || Raylib.IsKeyPressed(key);
+
+    /// <summary>Drains raylib's key queue and finds the game-pad; call once per frame before anything asks.</summary>
     public void Poll()
     {
         queued.Clear();
+        keysPressed.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            queued.Add((KeyboardKey)key);
+            if (queued.Add(key))
+            {
+                keysPressed.Add(key);
+            }
+        }
+
+        pad = FirstGamepad();
+        padPressed.Clear();
+        if (pad >= 0)
+        {
+            for (var b = 1; b < PadButtonCount; b++)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, (GamepadButton)b))
+                {
+                    padPressed.Add((PadButton)b);
+                }
+            }
         }
     }
 
-    public void Feed(InputState input)
+    public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+
+    public bool WasKeyPressed(int key) => queued.Contains(key) || Raylib.IsKeyPressed((KeyboardKey)key);
+
+    public bool IsPadButtonDown(PadButton button) => pad >= 0 && Raylib.IsGamepadButtonDown(pad, (GamepadButton)button);
+
+    public bool WasPadButtonPressed(PadButton button) => padPressed.Contains(button);
+
+    public float PadAxisValue(PadAxis axis) => pad >= 0 ? Raylib.GetGamepadAxisMovement(pad, (GamepadAxis)axis) : 0f;
+
+    /// <summary>The keys the game reads directly (outside the actions) and the pointer.</summary>
+    public void FeedDirect(InputState input)
     {
-        var pad = FirstGamepad();
-        var stick = Vector2.Zero;
-        if (pad >= 0)
-        {
-            stick = new Vector2(
-                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
-                -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
-        }
-
-        var up = Down(KeyboardKey.Up) || Down(KeyboardKey.W) || PadDown(pad, GamepadButton.LeftFaceUp) || stick.Y > StickThreshold;
-        var down = Down(KeyboardKey.Down) || Down(KeyboardKey.S) || PadDown(pad, GamepadButton.LeftFaceDown) || stick.Y < -StickThreshold;
-        var left = Down(KeyboardKey.Left) || Down(KeyboardKey.A) || PadDown(pad, GamepadButton.LeftFaceLeft) || stick.X < -StickThreshold;
-        var right = Down(KeyboardKey.Right) || Down(KeyboardKey.D) || PadDown(pad, GamepadButton.LeftFaceRight) || stick.X > StickThreshold;
-        Direction(input, "Up", up, KeyboardKey.Up, KeyboardKey.W);
-        Direction(input, "Down", down, KeyboardKey.Down, KeyboardKey.S);
-        Direction(input, "Left", left, KeyboardKey.Left, KeyboardKey.A);
-        Direction(input, "Right", right, KeyboardKey.Right, KeyboardKey.D);
-
-        var keyboardX = (Down(KeyboardKey.Right) || Down(KeyboardKey.D) ? 1f : 0f) - (Down(KeyboardKey.Left) || Down(KeyboardKey.A) ? 1f : 0f);
-        var keyboardY = (Down(KeyboardKey.Up) || Down(KeyboardKey.W) ? 1f : 0f) - (Down(KeyboardKey.Down) || Down(KeyboardKey.S) ? 1f : 0f);
-        input.SetAxis("Horizontal", Math.Clamp(keyboardX + stick.X, -1f, 1f));
-        input.SetAxis("Vertical", Math.Clamp(keyboardY + stick.Y, -1f, 1f));
-
-        var submitPressed = Pressed(KeyboardKey.Space) || (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown));
-        input.SetButton("Submit", Down(KeyboardKey.Space) || PadDown(pad, GamepadButton.RightFaceDown));
-        if (submitPressed)
-        {
-            input.PressButton("Submit");
-        }
-
         FeedKey(input, Engine.Key.Space, KeyboardKey.Space);
 
         // Alt+Enter belongs to the window (fullscreen), not to the game.
@@ -83,7 +88,7 @@ internal sealed class DeviceInput
 
         FeedKey(input, Engine.Key.Escape, KeyboardKey.Escape);
         FeedKey(input, Engine.Key.F11, KeyboardKey.F11);
-        if (pad >= 0 && Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight))
+        if (padPressed.Contains(PadButton.Start))
         {
             input.PressKey(Engine.Key.Escape);
         }
@@ -91,18 +96,9 @@ internal sealed class DeviceInput
         FeedPointer(input);
     }
 
-    private void Direction(InputState input, string name, bool held, KeyboardKey arrow, KeyboardKey letter)
-    {
-        input.SetButton(name, held);
-        if (Pressed(arrow) || Pressed(letter))
-        {
-            input.PressButton(name);
-        }
-    }
-
     private void FeedKey(InputState input, Engine.Key key, KeyboardKey device)
     {
-        input.SetKey(key, Down(device));
+        input.SetKey(key, Raylib.IsKeyDown(device));
         if (Pressed(device))
         {
             input.PressKey(key);
@@ -119,10 +115,6 @@ internal sealed class DeviceInput
 
         input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
-
-    private static bool Down(KeyboardKey key) => Raylib.IsKeyDown(key);
-
-    private static bool PadDown(int pad, GamepadButton button) => pad >= 0 && Raylib.IsGamepadButtonDown(pad, button);
 
     private static int FirstGamepad()
     {

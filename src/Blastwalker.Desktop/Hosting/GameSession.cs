@@ -35,6 +35,7 @@ internal sealed class GameSession
 
         var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview }, log);
         var runtime = new Runtime(setup);
+        DefaultBindings.Define(runtime.Actions);
         return new GameSession(runtime, settings, GameBuild.FirstScene(options.Touch));
     }
 

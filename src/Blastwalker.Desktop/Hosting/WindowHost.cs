@@ -56,6 +56,7 @@ internal sealed class WindowHost
 
             var runtime = session.Runtime;
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime.Devices = plan.Script is null ? devices : null;
             session.Start();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
             Loop(scene, ui);
@@ -93,7 +94,7 @@ internal sealed class WindowHost
             }
             else
             {
-                devices.Feed(runtime.Input);
+                devices.FeedDirect(runtime.Input);
                 runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
             }
 

@@ -33,6 +33,7 @@ public sealed class Runtime
         Settings = setup.Settings;
         Random = new GameRandom(setup.Seed);
         Log = setup.Log;
+        Actions = new ActionMap(setup.Settings);
     }
 
     public SceneCatalog Scenes { get; }
@@ -48,6 +49,15 @@ public sealed class Runtime
     public GameTime Time { get; } = new();
 
     public InputState Input { get; } = new();
+
+    /// <summary>The named actions and their bindings; fed from <see cref="Devices"/> at the start of each frame.</summary>
+    public ActionMap Actions { get; }
+
+    /// <summary>The host's keyboard and game-pads, or null where input comes from elsewhere (a script, a test).</summary>
+    public IDeviceState? Devices { get; set; }
+
+    /// <summary>The sounds the game asked for in the last frame, for the host to play.</summary>
+    public SoundEvents Sound { get; } = new();
 
     /// <summary>The size of the screen in pixels, as the host last reported it (UI layout and pointer).</summary>
     public Vector2 ScreenSize { get; set; } = new(UIElement.ReferenceWidth, UIElement.ReferenceHeight);
@@ -112,6 +122,12 @@ public sealed class Runtime
     {
         var scene = ActiveScene ?? throw new InvalidOperationException("no scene has been started");
         Time.BeginFrame(unscaledDelta);
+        Sound.Clear();
+        if (Devices is { } devices)
+        {
+            Actions.Apply(devices, Input);
+        }
+
         Input.BeginFrame();
 
         scene.RunStartPhase();

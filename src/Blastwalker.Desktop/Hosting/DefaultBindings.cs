@@ -1,0 +1,16 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Desktop.Hosting;
+
+/// <summary>The bindings a new player starts with: arrows and W A S D, Space, the d-pad, the left stick, the south button.</summary>
+internal static class DefaultBindings
+{
+    public static void Define(ActionMap actions)
+    {
+        actions.Define("Up", InputBinding.OfKey(KeyCodes.Up), InputBinding.OfKey(KeyCodes.W), InputBinding.OfPad(PadButton.DPadUp), InputBinding.OfAxis(PadAxis.LeftY, -1));
+        actions.Define("Down", InputBinding.OfKey(KeyCodes.Down), InputBinding.OfKey(KeyCodes.S), InputBinding.OfPad(PadButton.DPadDown), InputBinding.OfAxis(PadAxis.LeftY, 1));
+        actions.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A), InputBinding.OfPad(PadButton.DPadLeft), InputBinding.OfAxis(PadAxis.LeftX, -1));
+        actions.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D), InputBinding.OfPad(PadButton.DPadRight), InputBinding.OfAxis(PadAxis.LeftX, 1));
+        actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfPad(PadButton.South));
+    }
+}
