@@ -22,6 +22,11 @@ internal static class Program
 
         try
         {
+            if (options.ArenaFile is { } arenaFile)
+            {
+                options = options with { Arena = GameSession.ReadArena(arenaFile) };
+            }
+
             return options.Mode switch
             {
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),

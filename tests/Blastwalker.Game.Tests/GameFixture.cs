@@ -6,7 +6,7 @@ namespace Blastwalker.Game.Tests;
 /// <summary>A real game scene from the real templates, stepped headless at 30 frames a second.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int? level = 3, int seed = 1, bool touch = false, MemorySettings? settings = null)
+    public GameFixture(int? level = 3, int seed = 1, bool touch = false, MemorySettings? settings = null, ArenaLayout? arena = null)
     {
         Settings = settings ?? new MemorySettings();
         if (level is { } l)
@@ -14,10 +14,17 @@ internal sealed class GameFixture
             Settings.SetInt(Names.CurrentLevel, l);
         }
 
-        Runtime = new Runtime(GameBuild.CreateSetup(Settings, seed, touch));
+        Runtime = new Runtime(GameBuild.CreateSetup(Settings, seed, new GameOptions { Touch = touch, Arena = arena }));
         Runtime.Start(GameBuild.FirstScene(touch));
         Runner = new HeadlessRunner(Runtime);
     }
+
+    /// <summary>
+    /// A game on an arena of its own, written as <c>--print-arena</c> prints one (labels and footer optional), for
+    /// example <c>"WWWWW\nW1.aW\nWWWWW"</c>: 1 the human, a r f d opponents of a fixed policy, 2-7 drawn ones.
+    /// </summary>
+    public static GameFixture FromArena(string text, int level = 1, int seed = 1) =>
+        new(level, seed, arena: ArenaFile.Parse(text));
 
     public MemorySettings Settings { get; }
 

@@ -15,6 +15,9 @@ public sealed class Global_Game_Controller : Component
     public SceneObject? map_parent;
     public Map? map;
 
+    /// <summary>An arena read from a file, built in place of the level's own; each reload builds it again.</summary>
+    public ArenaLayout? arena_layout;
+
     protected override void Start()
     {
         Time.TargetFrameRate = FrameRate;
@@ -38,8 +41,23 @@ public sealed class Global_Game_Controller : Component
 
         var level = settings.GetInt(Names.CurrentLevel);
         map = Object.AddComponent<Map>();
-        var size = LevelRules.ArenaSize(level);
-        map.construct(LevelRules.SpawnRequest(level), size, size, map_parent ?? Scene.CreateObject("Arena"));
+        var parent = map_parent ?? Scene.CreateObject("Arena");
+        if (arena_layout is not null)
+        {
+            map.construct_from(arena_layout, parent);
+        }
+        else
+        {
+            var size = LevelRules.ArenaSize(level);
+            map.construct(LevelRules.SpawnRequest(level), size, size, parent);
+        }
+
+        // With opponents to beat, only the last one's death opens the door: a blast must not open the way past them
+        // (nor a farming opponent blow it open). A level without any is left by blasting the door.
+        if (map.start_poses > 1)
+        {
+            Scene.FindObjectOfType<door_script>()?.hold_against_blasts();
+        }
     }
 
     /// <summary>Counts the characters in play, refreshes both labels, and removes the door when at most one is left.</summary>

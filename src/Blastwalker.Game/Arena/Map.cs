@@ -42,6 +42,67 @@ public sealed class Map : Component
         create_map(width, height);
     }
 
+    /// <summary>
+    /// Builds an arena read from a file, in the same order as a level: spawn points (the human first), then column by
+    /// column each floor tile and its wall, block, or door and goal. Free cells read Breakable, spawn cells and marks
+    /// Startpos, as they do in a built level.
+    /// </summary>
+    public void construct_from(ArenaLayout layout, SceneObject parent)
+    {
+        Map_parent = parent;
+        var resources = Game.Resources;
+        startpos_template = resources.Load("Startpos");
+        breakable_template = resources.Load("Breakable");
+        door_template = resources.Load("Door");
+        goal_template = resources.Load("Goal");
+        floor_template = resources.Load("Floor");
+        wall_template = resources.Load("Wall");
+        width = layout.Width;
+        height = layout.Height;
+        start_poses = layout.Spawns.Count;
+        array_representation = new Blocks[width, height];
+        foreach (var spawn in layout.Spawns)
+        {
+            var point = new_instance(spawn.X, 0, spawn.Z, startpos_template!);
+            array_representation[spawn.X, spawn.Z] = Blocks.Startpos;
+            if (point.GetComponent<startpos_script>() is { } script)
+            {
+                script.player_controller = spawn.Human;
+                script.fixed_move_mode = spawn.Policy;
+            }
+        }
+
+        for (var i = 0; i < width; i++)
+        {
+            for (var j = 0; j < height; j++)
+            {
+                new_instance(i, -1, j, floor_template!);
+                switch (layout[i, j])
+                {
+                    case 'W':
+                        array_representation[i, j] = Blocks.Wall;
+                        new_instance(i, 0, j, wall_template!);
+                        break;
+                    case 'B':
+                        new_instance(i, 0, j, breakable_template!);
+                        break;
+                    case 'D':
+                        array_representation[i, j] = Blocks.Door;
+                        new_instance(i, 0, j, door_template!);
+                        if (layout.HasGoal)
+                        {
+                            new_instance(i + 1, 0, j, goal_template!);
+                        }
+
+                        break;
+                    case '*':
+                        array_representation[i, j] = Blocks.Startpos;
+                        break;
+                }
+            }
+        }
+    }
+
     /// <summary>True unless the cell is a border wall or pillar; cells outside the grid are not walkable.</summary>
     public bool is_walkable(int x, int y) =>
         x >= 0 && y >= 0 && x < width && y < height && array_representation[x, y] != Blocks.Wall;

@@ -6,4 +6,14 @@ namespace Blastwalker.Game;
 public sealed class door_script : Component
 {
     public void Destroy() => Destroy(Object);
+
+    /// <summary>Makes the door a plain obstacle: blasts stop at it and leave it standing.</summary>
+    public void hold_against_blasts()
+    {
+        Object.Tag = SceneObject.Untagged;
+        if (GetComponent<breakable_script>() is { } breakable)
+        {
+            breakable.Enabled = false;
+        }
+    }
 }

@@ -10,6 +10,12 @@ namespace Blastwalker.Game;
 public sealed class startpos_script : Component
 {
     public bool player_controller;
+
+    /// <summary>An opponent's policy chosen by an arena file; null draws one as usual.</summary>
+    public AI_MOVE_MODE? fixed_move_mode;
+
+    /// <summary>The character this spawn point made, which keeps the spawn point's number in traces.</summary>
+    public SceneObject? character;
     private Template? player_template;
 
     protected override void Start()
@@ -21,6 +27,7 @@ public sealed class startpos_script : Component
         }
 
         var clone = Instantiate(player_template, Object.Position, Quaternion.Identity);
+        character = clone;
         if (player_controller)
         {
             if (clone.GetComponent<Ai_Controller>() is { } ai)
@@ -45,7 +52,7 @@ public sealed class startpos_script : Component
             Scene.FindObjectOfType<Global_Game_Controller>()?.update_labels();
             if (clone.GetComponent<Ai_Controller>() is { } ai)
             {
-                ai.move_mode = (AI_MOVE_MODE)Game.Random.Range(0, 3);
+                ai.move_mode = fixed_move_mode ?? (AI_MOVE_MODE)Game.Random.Range(0, 3);
             }
         }
     }

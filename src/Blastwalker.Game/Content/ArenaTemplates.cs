@@ -45,7 +45,8 @@ internal static class ArenaTemplates
         })
         { Tag = Tags.Breakable });
 
-        // The door breaks like a block, so a blast can open it where no opponent is left to count.
+        // The door breaks like a block, so a blast can open it where no opponent is left to count; the level
+        // controller makes it a plain obstacle on levels that start with opponents.
         resources.Add(new Template("Door", o =>
         {
             o.AddComponent<BoxCollider>();

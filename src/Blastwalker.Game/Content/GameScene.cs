@@ -17,7 +17,9 @@ internal static class GameScene
     {
         var arena = scene.CreateObject("Arena");
         var level = scene.CreateObject("Level");
-        level.AddComponent<Global_Game_Controller>().map_parent = arena;
+        var controller = level.AddComponent<Global_Game_Controller>();
+        controller.map_parent = arena;
+        controller.arena_layout = options.Arena;
         scene.CreateObject("Match").AddComponent<GlobalStateManager>();
 
         var ground = scene.CreateObject("Ground");

@@ -5,7 +5,8 @@ namespace Blastwalker.Game;
 
 /// <summary>
 /// The arena of a level as text, rows from the top: W wall or pillar, B block, . free, 1-7 spawn points in
-/// creation order, * the human's grid mark where it is not the human's spawn cell, D door, G goal.
+/// creation order (a r f d for opponents of a fixed policy), * a spawn mark where no spawn point stands, D door, G goal.
+/// <see cref="ArenaFile"/> reads it back.
 /// </summary>
 public static class ArenaText
 {
@@ -58,9 +59,11 @@ public static class ArenaText
                 case "Door": cells[x, z] = 'D'; break;
                 case "Goal": cells[x, z] = 'G'; break;
                 case "Startpos":
+                    // Numbers in creation order (a file's repeated numbers come out renumbered, at most 7), letters for fixed policies.
                     spawn++;
-                    cells[x, z] = (char)('0' + spawn);
-                    if (piece.GetComponent<startpos_script>()?.player_controller == true)
+                    var point = piece.GetComponent<startpos_script>();
+                    cells[x, z] = point?.fixed_move_mode is { } policy ? ArenaFile.LetterOf(policy) : (char)('0' + Math.Min(spawn, 7));
+                    if (point?.player_controller == true)
                     {
                         humanSpawn = (x, z);
                     }

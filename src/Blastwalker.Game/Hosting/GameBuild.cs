@@ -10,6 +10,9 @@ public sealed record GameOptions
 
     /// <summary>The camera frames the whole arena instead of following the character.</summary>
     public bool Overview { get; init; }
+
+    /// <summary>An arena read from a file (<see cref="ArenaFile.Parse"/>), played in place of the level's own arena.</summary>
+    public ArenaLayout? Arena { get; init; }
 }
 
 /// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>
