@@ -26,6 +26,8 @@ internal static class CommandLine
     private static readonly Option<string?> StateOutOption = new("--state-out") { HelpName = "FILE", Description = "Write the game state as JSON here at the end (headless default: stdout)." };
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { HelpName = "FILE", Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
+    private static readonly Option<string?> ArenaOption = new("--arena") { HelpName = "FILE", Description = "Play the arena of this text file, written as --print-arena prints one." };
+    private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -72,6 +74,8 @@ internal static class CommandLine
             LevelOption, SettingsOption, SeedOption, TouchOption, OverviewOption, PrintArenaOption, HeadlessOption, FramesOption,
             InputOption, StateOutOption, ScreenshotOption, BenchRenderOption, BenchSecondsOption,
         };
+        root.Options.Add(ArenaOption);
+        root.Options.Add(TraceOption);
         return root;
     }
 
@@ -147,6 +151,28 @@ internal static class CommandLine
             return Fail($"--bench-seconds must be a positive number of seconds, not {benchSeconds}");
         }
 
+        var arena = r.GetValue(ArenaOption);
+        var trace = r.GetValue(TraceOption);
+        if (arena is not null && printArena is not null)
+        {
+            return Fail("--arena and --print-arena cannot be used together");
+        }
+
+        if (arena is { Length: 0 })
+        {
+            return Fail("--arena needs a file name");
+        }
+
+        if (trace is not null && !headless)
+        {
+            return Fail("--trace is only for --headless");
+        }
+
+        if (trace is { Length: 0 })
+        {
+            return Fail("--trace needs a file name");
+        }
+
         if (screenshot is { Length: 0 })
         {
             return Fail("--screenshot needs a file name");
@@ -179,6 +205,8 @@ internal static class CommandLine
             StateOut = r.GetValue(StateOutOption),
             ScreenshotFile = screenshot,
             BenchSeconds = benchSeconds ?? 5,
+            ArenaFile = arena,
+            TraceFile = trace,
         }, null);
     }
 

@@ -48,4 +48,13 @@ internal sealed record LaunchOptions
     public string? ScreenshotFile { get; init; }
 
     public double BenchSeconds { get; init; } = 5;
+
+    /// <summary>An arena file to play instead of the level's own arena.</summary>
+    public string? ArenaFile { get; init; }
+
+    /// <summary>The arena file's arena once read (before any window opens, so a faulty file is reported first).</summary>
+    public Blastwalker.Game.ArenaLayout? Arena { get; init; }
+
+    /// <summary>Where a headless run writes its frame trace (one JSON line per frame).</summary>
+    public string? TraceFile { get; init; }
 }

@@ -20,26 +20,68 @@ internal sealed class GameSession
     public string FirstScene { get; }
 
     /// <summary>
-    /// Builds the game. Without a settings file a headless run (or a measurement) keeps its settings in memory, so
-    /// that it can never touch the player's real ones; the window uses the player's file.
+    /// Builds the game. Without a settings file a headless run (or a measurement, or a game on an arena file) keeps
+    /// its settings in memory, so that it can never touch the player's real ones; the window uses the player's file.
     /// </summary>
     public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
     {
+        var arena = options.Arena ?? (options.ArenaFile is { } arenaFile ? ReadArena(arenaFile) : null);
+        var inMemory = headless || arena is not null;
         ISettingsStore settings = options.SettingsFile is { } file
             ? new GuardedSettings(new JsonFileSettings(file))
-            : headless ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
+            : inMemory ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
         if (options.Level is { } level)
         {
             settings.SetInt("current_level", level);
         }
 
-        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview }, log);
+        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena }, log);
         var runtime = new Runtime(setup);
         DefaultBindings.Define(runtime.Actions);
         return new GameSession(runtime, settings, GameBuild.FirstScene(options.Touch));
     }
 
     public void Start() => Runtime.Start(FirstScene);
+
+    /// <summary>The largest arena file read: a 99 x 99 arena as printed takes about 20 KB.</summary>
+    private const long MaxArenaFileBytes = 1 << 20;
+
+    /// <summary>Reads and checks an arena file; a fault in it is the player's to fix, so it ends the launch with exit code 2.</summary>
+    internal static ArenaLayout ReadArena(string path)
+    {
+        string text;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+            if (stream.CanSeek && stream.Length > MaxArenaFileBytes)
+            {
+                throw new LaunchException($"--arena {path}: the file is too large for an arena ({stream.Length} bytes)", CommandLine.ExitBadArguments);
+            }
+
+            using var reader = new StreamReader(stream);
+            var buffer = new char[MaxArenaFileBytes + 1];
+            var length = reader.ReadBlock(buffer, 0, buffer.Length);
+            if (length > MaxArenaFileBytes)
+            {
+                throw new LaunchException($"--arena {path}: the file is too large for an arena", CommandLine.ExitBadArguments);
+            }
+
+            text = new string(buffer, 0, length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"cannot read the arena file {path}: {e.Message}", CommandLine.ExitBadArguments);
+        }
+
+        try
+        {
+            return ArenaFile.Parse(text);
+        }
+        catch (ArenaFileException e)
+        {
+            throw new LaunchException($"--arena {path}: {e.Message}", CommandLine.ExitBadArguments);
+        }
+    }
 
     /// <summary>Saves the settings if the game changed them.</summary>
     public void SaveSettings()

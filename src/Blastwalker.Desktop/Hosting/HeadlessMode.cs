@@ -1,4 +1,5 @@
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Hosting;
 
@@ -14,10 +15,49 @@ internal static class HeadlessMode
         var session = GameSession.Create(options, headless: true, options.Seed ?? 0, log);
         session.Start();
         var runner = new HeadlessRunner(session.Runtime, script, HeadlessRunner.DefaultFrameTime);
-        runner.Run(options.Frames ?? 0);
+        if (options.TraceFile is { } tracePath)
+        {
+            RunTraced(runner, options.Frames ?? 0, tracePath);
+        }
+        else
+        {
+            runner.Run(options.Frames ?? 0);
+        }
+
         session.SaveSettings();
         session.WriteState(options.StateOut, stdout);
         return CommandLine.ExitOk;
+    }
+
+    /// <summary>Runs the frames as <see cref="HeadlessRunner.Run"/> does, writing each one's trace line as it ends.</summary>
+    private static void RunTraced(HeadlessRunner runner, long frames, string path)
+    {
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"cannot write the trace to {path}: {e.Message}", CommandLine.ExitFailure);
+        }
+
+        try
+        {
+            using (file)
+            using (var trace = new FrameTrace(file))
+            {
+                for (long i = 0; i < frames && !runner.Runtime.QuitRequested; i++)
+                {
+                    runner.Step();
+                    trace.Write(runner.Runtime);
+                }
+            }
+        }
+        catch (IOException e)
+        {
+            throw new LaunchException($"cannot write the trace to {path}: {e.Message}", CommandLine.ExitFailure);
+        }
     }
 
     internal static InputScript ReadScript(string path)

@@ -73,11 +73,13 @@ public static class StateSnapshot
         w.WriteStartArray("characters");
         if (scene is not null)
         {
+            var spawns = scene.FindObjectsOfType<startpos_script>(includeInactive: true);
             foreach (var p in scene.FindObjectsOfType<Player>(includeInactive: true))
             {
                 var pos = p.Object.Position;
                 var (cx, cz) = Cells.CellOf(pos);
                 w.WriteStartObject();
+                w.WriteNumber("id", FrameTrace.IdOf(p, spawns));
                 w.WriteBoolean("human", p.IsHuman);
                 w.WriteNumber("x", cx);
                 w.WriteNumber("z", cz);
@@ -98,6 +100,7 @@ public static class StateSnapshot
                 {
                     w.WriteString("move_mode", ai.move_mode.ToString());
                     w.WriteString("state", ai.state.ToString());
+                    FrameTrace.WritePlan(w, ai);
                 }
 
                 w.WriteEndObject();
