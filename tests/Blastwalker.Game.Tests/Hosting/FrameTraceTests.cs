@@ -88,8 +88,10 @@ public class FrameTraceTests
         var fx = new GameFixture(level: 3);
         fx.Step();
         var ai = fx.Opponents[1].GetComponent<Ai_Controller>()!;
+        ai.path.Clear();
         ai.path.Add(new System.Numerics.Vector3(1, 0, 2));
         ai.path.Add(new System.Numerics.Vector3(2.4f, 0, 2));
+        ai.wait_bombs.Clear();
         ai.wait_bombs.Add(fx.PlaceBomb(3, 3).Object);
 
         using var state = JsonDocument.Parse(StateSnapshot.ToJson(fx.Runtime));
