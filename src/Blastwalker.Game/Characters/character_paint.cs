@@ -3,22 +3,50 @@ using Blastwalker.Game.Content;
 
 namespace Blastwalker.Game;
 
-/// <summary>Colours a character's model once it is known whether it is the human's or an opponent.</summary>
+/// <summary>
+/// Colours a character's model once it is known whether it is the human's or an opponent: the human in white and
+/// blue, each opponent in a colour of its own, by the order they appeared.
+/// </summary>
 public sealed class character_paint : Component
 {
+    private static readonly string[] TrimParts = { "Belt", "Cap", "LegL", "LegR" };
+
+    public Color4 Body { get; private set; } = Palette.HumanBody;
+
+    public Color4 Trim { get; private set; } = Palette.HumanTrim;
+
     protected override void Start()
     {
-        var human = GetComponent<Player>()?.IsHuman ?? false;
+        var me = GetComponent<Player>();
+        if (me is not null && !me.IsHuman)
+        {
+            var index = 0;
+            foreach (var other in Scene.FindObjectsOfType<Player>())
+            {
+                if (other == me)
+                {
+                    break;
+                }
+
+                if (!other.IsHuman)
+                {
+                    index++;
+                }
+            }
+
+            (Body, Trim) = Palette.Opponents[index % Palette.Opponents.Length];
+        }
+
         var model = Object.FindChild(Names.PlayerModel);
         if (model is null)
         {
             return;
         }
 
-        Paint(model, "Body", human ? Palette.HumanBody : Palette.OpponentBody);
-        foreach (var part in new[] { "Visor", "Cap", "LegL", "LegR" })
+        Paint(model, "Body", Body);
+        foreach (var part in TrimParts)
         {
-            Paint(model, part, human ? Palette.HumanTrim : Palette.OpponentTrim);
+            Paint(model, part, Trim);
         }
     }
 

@@ -3,7 +3,10 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Game.Content;
 
-/// <summary>The clips of the game's models and effects.</summary>
+/// <summary>
+/// The clips of the game's models and effects. They pose child objects that carry only visuals (never an object
+/// with a collider), so what they do is never felt by the rules.
+/// </summary>
 internal static class Animations
 {
     private const float Tau = MathF.PI * 2f;
@@ -12,11 +15,12 @@ internal static class Animations
     public static readonly AnimationClip Walk = new("Walk", 0.4f, loop: true, (model, t) =>
     {
         var phase = MathF.Sin(t / 0.4f * Tau);
-        SetZ(model, "LegL", phase * 0.14f);
-        SetZ(model, "LegR", -phase * 0.14f);
-        SetZ(model, "ArmL", -phase * 0.10f);
-        SetZ(model, "ArmR", phase * 0.10f);
+        SetZ(model, "LegL", phase * 0.13f);
+        SetZ(model, "LegR", -phase * 0.13f);
+        SetZ(model, "ArmL", -phase * 0.11f);
+        SetZ(model, "ArmR", phase * 0.11f);
         model.LocalPosition = new Vector3(0, MathF.Abs(phase) * 0.05f, 0);
+        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, phase * 0.07f);
     });
 
     /// <summary>Standing: a slow breath.</summary>
@@ -27,66 +31,167 @@ internal static class Animations
         SetZ(model, "ArmL", 0);
         SetZ(model, "ArmR", 0);
         model.LocalPosition = new Vector3(0, MathF.Sin(t / 2f * Tau) * 0.015f, 0);
+        model.LocalRotation = Quaternion.Identity;
     });
 
-    /// <summary>A lit bomb swells and shrinks.</summary>
-    public static readonly AnimationClip BombPulse = new("Pulse", 0.5f, loop: true, (o, t) =>
+    /// <summary>A lit bomb swells and shrinks, faster as its fuse burns down; the spark flickers.</summary>
+    public static readonly AnimationClip BombPulse = new("Pulse", 3f, loop: false, (o, t) =>
     {
-        var s = 1f + 0.08f * MathF.Sin(t / 0.5f * Tau);
+        // The beat quickens from one every half second to four a second over the 3 s fuse.
+        var phase = t * (2f + t);
+        var s = 1f + 0.07f * MathF.Sin(phase * Tau);
         if (o.FindChild("Shell") is { } shell)
         {
             shell.LocalScale = new Vector3(s, s, s);
-        }
-    });
-
-    /// <summary>A power-up's model turns and bobs.</summary>
-    public static readonly AnimationClip Spin = new("Spin", 2f, loop: true, (o, t) =>
-    {
-        o.LocalRotation = SceneObject.YawRotation(t * 180f);
-        o.LocalPosition = o.LocalPosition with { Y = 0.05f + MathF.Sin(t / 2f * Tau) * 0.08f };
-    });
-
-    /// <summary>A blast flares up and burns down over its life.</summary>
-    public static AnimationClip Blast(float life) => new("Blast", life, loop: false, (o, t) =>
-    {
-        var k = t / life;
-        var s = k < 0.2f ? 0.55f + k / 0.2f * 0.45f : 1f - (k - 0.2f) / 0.8f * 0.45f;
-        o.LocalScale = new Vector3(s, s, s);
-        var alpha = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f;
-        var n = 0;
-        foreach (var c in o.Components)
-        {
-            if (c is Visual v)
+            if (shell.FindChild("Spark") is { } spark)
             {
-                v.Color = n++ == 0 ? Palette.Blast with { A = Palette.Blast.A * alpha } : Palette.BlastCore with { A = alpha };
+                var f = 0.8f + 0.45f * MathF.Abs(MathF.Sin(t * 23f));
+                spark.LocalScale = new Vector3(f, f, f);
             }
         }
     });
 
-    /// <summary>A flash that swells and fades.</summary>
-    public static AnimationClip Burst(float life, Color4 color) => new("Burst", life, loop: false, (o, t) =>
+    /// <summary>A power-up's sign sways from side to side and bobs over its plate.</summary>
+    public static readonly AnimationClip Sway = new("Sway", 2f, loop: true, (o, t) =>
     {
-        var k = t / life;
-        var s = 0.3f + k * 1.1f;
-        o.LocalScale = new Vector3(s, s, s);
-        if (o.GetComponent<Visual>() is { } v)
+        if (o.FindChild("Icon") is { } icon)
         {
-            v.Color = color with { A = color.A * (1f - k) };
+            icon.LocalRotation = SceneObject.YawRotation(MathF.Sin(t / 2f * Tau) * 35f);
+            icon.LocalPosition = new Vector3(0, 0.02f + MathF.Sin(t / 1f * Tau) * 0.06f, 0);
         }
     });
 
-    /// <summary>Chunks of a broken block fly apart and drop.</summary>
+    /// <summary>
+    /// A blast: a white-hot core that is gone in a blink, a ball of flame that swells at once, burns from yellow to
+    /// deep red and rises as smoke, a flickering tongue of flame, a glow on the floor, and a flash of light.
+    /// </summary>
+    public static AnimationClip Fire(float life) => new("Blast", life, loop: false, (o, t) =>
+    {
+        var k = Math.Clamp(t / life, 0f, 1f);
+        var seed = EffectNoise.At(o.Position, 1);
+        var flicker = MathF.Sin(t * 41f + seed * Tau);
+        var sway = new Vector2(EffectNoise.At(o.Position, 2) - 0.5f, EffectNoise.At(o.Position, 3) - 0.5f) * 0.16f;
+
+        // Swells at once, then burns down from yellow through orange and red to smoke, rising as it goes.
+        var swell = k < 0.16f ? EaseOut(k / 0.16f) : 1f;
+        var burn = Smooth((k - 0.3f) / 0.7f);
+        var flame = (0.45f + 0.7f * swell) * (1f - 0.2f * burn) * (1f + 0.05f * flicker);
+        var rise = 0.45f * k * k;
+        var flameColor = k < 0.3f ? Color4.Lerp(Palette.BlastHot, Palette.Blast, k / 0.3f)
+            : k < 0.7f ? Color4.Lerp(Palette.Blast, Palette.BlastDeep, (k - 0.3f) / 0.4f)
+            : Color4.Lerp(Palette.BlastDeep, Palette.Smoke, (k - 0.7f) / 0.3f);
+        Pose(o, "Flame", new Vector3(flame), Faded(flameColor, k, from: 0.55f), new Vector3(0, -0.1f + rise, 0));
+
+        var puff = (0.35f + 0.7f * swell) * (1f - 0.7f * burn) * (1f - 0.06f * flicker);
+        var puffColor = k < 0.4f ? Palette.BlastHot : Color4.Lerp(Palette.BlastHot, Palette.BlastDeep, (k - 0.4f) / 0.4f);
+        Pose(o, "Puff", new Vector3(puff), Faded(puffColor, k, from: 0.5f), new Vector3(sway.X, 0.16f + rise, -0.1f + sway.Y));
+
+        var core = k < 0.06f ? 0.6f + k / 0.06f * 0.5f : 1.1f * (1f - Smooth((k - 0.06f) / 0.45f));
+        Pose(o, "Core", new Vector3(core * (1f + 0.08f * flicker)), Palette.BlastCore, new Vector3(sway.X * 0.5f, 0.3f + rise, -0.16f));
+
+        var lick = k < 0.12f ? EaseOut(k / 0.12f) : 1f - Smooth((k - 0.25f) / 0.5f);
+        var tongue = new Vector3(0.9f + 0.12f * flicker, (0.75f + 0.35f * MathF.Sin(t * 29f + seed * 9f)) * lick, 0.9f - 0.1f * flicker);
+        Pose(o, "Tongue", tongue, Palette.BlastTongue, new Vector3(-sway.X, 0.25f + 0.4f * k, 0));
+
+        var glow = k < 0.05f ? k / 0.05f : 1f - Smooth((k - 0.05f) / 0.6f);
+        Pose(o, "Glow", new Vector3(0.8f + 0.4f * k, 1f, 0.8f + 0.4f * k), Palette.BlastGlow with { A = Palette.BlastGlow.A * glow }, new Vector3(0, -0.47f, 0));
+
+        if (o.GetComponent<PointLight>() is { } light)
+        {
+            light.Intensity = 1.8f * glow;
+        }
+    });
+
+    /// <summary>The colour thinning out from <paramref name="from"/> of the effect's life to nothing at its end.</summary>
+    private static Color4 Faded(Color4 c, float k, float from) => c with { A = c.A * (1f - Smooth((k - from) / (1f - from))) };
+
+    /// <summary>A flash that swells and fades.</summary>
+    public static AnimationClip Burst(float life, Color4 color) => new("Burst", life, loop: false, (o, t) =>
+    {
+        var k = Math.Clamp(t / life, 0f, 1f);
+        Pose(o, "Flash", new Vector3(0.3f + k * 1.1f), color with { A = color.A * (1f - k) }, Vector3.Zero);
+    });
+
+    /// <summary>
+    /// A broken block: planks thrown up and out that fall under gravity, settle on the floor slowing down,
+    /// tumble while in the air, then shrink away; a puff of dust swells and thins out.
+    /// </summary>
     public static AnimationClip Shatter(float life) => new("Shatter", life, loop: false, (o, t) =>
     {
-        var k = t / life;
-        for (var i = 0; i < o.Children.Count; i++)
+        const float gravity = 11f;
+        var k = Math.Clamp(t / life, 0f, 1f);
+        var origin = o.Position;
+        var n = 0;
+        foreach (var piece in o.Children)
         {
-            var child = o.Children[i];
-            var angle = (i + 0.5f) / o.Children.Count * Tau;
-            var outward = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * (0.15f + 1.3f * t);
-            child.LocalPosition = outward + new Vector3(0, 2.2f * t - 6f * t * t, 0);
-            var s = 1f - k * 0.7f;
-            child.LocalScale = new Vector3(s, s, s);
+            if (piece.Name == "Dust")
+            {
+                Pose(o, "Dust", new Vector3(0.7f + 0.9f * EaseOut(k)), Palette.Dust with { A = Palette.Dust.A * (1f - k) }, new Vector3(0, -0.25f + 0.3f * k, 0));
+                continue;
+            }
+
+            var i = n++;
+            var angle = (i + 0.6f * EffectNoise.At(origin, 10 + i)) / EffectTemplates.DebrisPieces * Tau;
+            var speed = 1.1f + 1.3f * EffectNoise.At(origin, 20 + i);
+            var rise = 2.2f + 1.8f * EffectNoise.At(origin, 30 + i);
+            var y0 = -0.3f + 0.5f * EffectNoise.At(origin, 40 + i);
+            var floor = -0.45f;
+
+            // Out and slowing (drag), up and falling; it comes to rest on the floor.
+            var spread = speed * (1f - MathF.Exp(-2.5f * t)) / 2.5f;
+            var y = y0 + rise * t - 0.5f * gravity * t * t;
+            var landed = y <= floor && t > rise / gravity;
+            var air = landed ? Landing(y0, rise, gravity, floor) : t;
+            piece.LocalPosition = new Vector3(MathF.Cos(angle) * (0.15f + spread), landed ? floor : y, MathF.Sin(angle) * (0.15f + spread));
+            var spin = (4f + 8f * EffectNoise.At(origin, 50 + i)) * air;
+            piece.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(MathF.Sin(angle), 0.4f, -MathF.Cos(angle))), spin)
+                * SceneObject.YawRotation(angle * 57.3f);
+            var s = 1f - Smooth((k - 0.6f) / 0.4f);
+            piece.LocalScale = new Vector3(s, s, s);
+        }
+    });
+
+    /// <summary>
+    /// A character going down: its stand-in hops, topples backwards and sinks, then bursts into puffs of its colour
+    /// with a flash.
+    /// </summary>
+    public static AnimationClip Death(float life) => new("Death", life, loop: false, (o, t) =>
+    {
+        var k = Math.Clamp(t / life, 0f, 1f);
+        const float burstAt = 0.55f;
+        if (o.FindChild("Figure") is { } figure)
+        {
+            var fall = Smooth(k / burstAt);
+            var hop = MathF.Sin(MathF.Min(1f, k / 0.3f) * MathF.PI) * 0.25f;
+            figure.LocalPosition = new Vector3(0, hop - 0.2f * fall, -0.15f * fall);
+            figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f * fall);
+            var s = k < burstAt ? 1f : MathF.Max(0f, 1f - (k - burstAt) / 0.08f);
+            figure.LocalScale = new Vector3(s, s, s);
+        }
+
+        var b = Math.Clamp((k - burstAt) / (1f - burstAt), 0f, 1f);
+        var n = 0;
+        foreach (var puff in o.Children)
+        {
+            if (puff.Name != "Puff" || puff.GetComponent<Visual>() is not { } v)
+            {
+                continue;
+            }
+
+            var angle = (n++ + 0.5f) / EffectTemplates.DeathPuffs * Tau;
+            v.Visible = k >= burstAt;
+            var r = 0.15f + 0.75f * EaseOut(b);
+            puff.LocalPosition = new Vector3(MathF.Cos(angle) * r, -0.2f + 0.5f * b - 0.4f * b * b, MathF.Sin(angle) * r);
+            var s = 1.1f * (1f - b) + 0.1f;
+            puff.LocalScale = new Vector3(s, s, s);
+        }
+
+        if (o.FindChild("Flash")?.GetComponent<Visual>() is { } flash)
+        {
+            flash.Visible = k >= burstAt && b < 0.6f;
+            var s = 0.6f + 1.2f * b;
+            flash.Object.LocalScale = new Vector3(s, s, s);
+            flash.Color = Quantise(Palette.DeathFlash with { A = Palette.DeathFlash.A * (1f - b / 0.6f) });
         }
     });
 
@@ -100,13 +205,55 @@ internal static class Animations
             return;
         }
 
-        text.LocalPosition = new Vector3(0, 0.9f + 1.2f * k, 0);
-        var alpha = k < 0.15f ? k / 0.15f : k > 0.65f ? 1f - (k - 0.65f) / 0.35f : 1f;
+        // Pops in slightly large, settles, rises and fades in its last third.
+        text.LocalPosition = new Vector3(0, 0.9f + 1.1f * EaseOut(k), 0);
+        var alpha = k < 0.1f ? k / 0.1f : k > 0.7f ? 1f - (k - 0.7f) / 0.3f : 1f;
         if (text.GetComponent<TextLabel>() is { } label)
         {
-            label.Color = new Color4(1f, 0.92f, 0.45f, MathF.Max(0f, alpha));
+            label.Color = Palette.PopupText with { A = Math.Clamp(alpha, 0f, 1f) };
         }
     });
+
+    /// <summary>Places, sizes (by scale) and colours one child's visual; a piece too small or too faint is hidden.</summary>
+    private static void Pose(SceneObject o, string child, Vector3 scale, Color4 color, Vector3 at)
+    {
+        if (o.FindChild(child) is not { } piece || piece.GetComponent<Visual>() is not { } v)
+        {
+            return;
+        }
+
+        var shown = scale.X > 0.02f && scale.Y > 0.02f && color.A > 0.02f;
+        v.Visible = shown;
+        if (!shown)
+        {
+            return;
+        }
+
+        piece.LocalPosition = at;
+        piece.LocalScale = scale;
+        v.Color = Quantise(color);
+    }
+
+    /// <summary>Colours in steps of 1/32, so that effects of nearly the same age share the host's draw batches.</summary>
+    private static Color4 Quantise(Color4 c) => new(Step(c.R), Step(c.G), Step(c.B), Step(c.A));
+
+    private static float Step(float x) => MathF.Round(Math.Clamp(x, 0f, 1f) * 32f) / 32f;
+
+    private static float Smooth(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return x * x * (3f - 2f * x);
+    }
+
+    private static float EaseOut(float x)
+    {
+        x = Math.Clamp(x, 0f, 1f);
+        return 1f - (1f - x) * (1f - x);
+    }
+
+    /// <summary>When a piece thrown up at <paramref name="rise"/> from <paramref name="y0"/> comes down to the floor.</summary>
+    private static float Landing(float y0, float rise, float gravity, float floor) =>
+        (rise + MathF.Sqrt(rise * rise + 2f * gravity * (y0 - floor))) / gravity;
 
     private static void SetZ(SceneObject model, string child, float z)
     {

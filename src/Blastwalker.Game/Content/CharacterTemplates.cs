@@ -22,9 +22,12 @@ internal static class CharacterTemplates
         bomb.explosionTemplate = EffectTemplates.Blast;
 
         var shell = o.Scene.CreateObject("Shell", o);
-        Part(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody);
-        Part(shell, Shape.Cylinder, new Vector3(0.12f, 0.16f, 0.12f), new Vector3(0, 0.27f, 0), new Color4(0.55f, 0.5f, 0.4f));
-        Part(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.38f, 0), Palette.Spark).Emissive = true;
+        Part(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody, "Body").Material = Material.Metal;
+        Part(shell, Shape.Cylinder, new Vector3(0.2f, 0.1f, 0.2f), new Vector3(0, 0.22f, 0), Palette.BombCap, "Cap").Material = Material.Metal;
+        Part(shell, Shape.Cylinder, new Vector3(0.05f, 0.14f, 0.05f), new Vector3(0, 0.32f, 0), Palette.Fuse, "Fuse");
+        var spark = Part(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.41f, 0), Palette.Spark, "Spark");
+        spark.Material = Material.Glow;
+        spark.Emissive = true;
         o.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
 
         var collider = o.Scene.CreateObject(Names.Collider, o);
@@ -49,16 +52,21 @@ internal static class CharacterTemplates
         ai.bombTemplate = Bomb;
         ai.drop_bomb_on_player = true;
         o.AddComponent<character_paint>();
+        o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
 
+        // A round body in the character's colour, a big head with eyes looking the way it faces (+z), a cap,
+        // mitts and boots: small enough to stay inside its cell, readable from the camera's height.
         var model = o.Scene.CreateObject(Names.PlayerModel, o);
-        Part(model, Shape.Cylinder, new Vector3(0.5f, 0.42f, 0.5f), new Vector3(0, -0.06f, 0), Palette.HumanBody, "Body");
-        Part(model, Shape.Sphere, new Vector3(0.42f, 0.42f, 0.42f), new Vector3(0, 0.32f, 0), Palette.Skin, "Head");
-        Part(model, Shape.Cube, new Vector3(0.3f, 0.1f, 0.1f), new Vector3(0, 0.36f, 0.19f), Palette.HumanTrim, "Visor");
-        Part(model, Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), new Vector3(0, 0.55f, 0), Palette.HumanTrim, "Cap");
-        Part(model, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(-0.13f, -0.38f, 0), Palette.HumanTrim, "LegL");
-        Part(model, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(0.13f, -0.38f, 0), Palette.HumanTrim, "LegR");
-        Part(model, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(-0.31f, -0.02f, 0), Palette.Skin, "ArmL");
-        Part(model, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0.31f, -0.02f, 0), Palette.Skin, "ArmR");
+        Part(model, Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, "Body");
+        Part(model, Shape.Cylinder, new Vector3(0.5f, 0.08f, 0.46f), new Vector3(0, -0.16f, 0), Palette.HumanTrim, "Belt");
+        Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.24f, 0), Palette.Skin, "Head");
+        Part(model, Shape.Cylinder, new Vector3(0.4f, 0.12f, 0.4f), new Vector3(0, 0.44f, -0.02f), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(-0.09f, 0.28f, 0.2f), Palette.Eye, "EyeL");
+        Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(0.09f, 0.28f, 0.2f), Palette.Eye, "EyeR");
+        Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(-0.12f, -0.43f, 0), Palette.HumanTrim, "LegL");
+        Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(0.12f, -0.43f, 0), Palette.HumanTrim, "LegR");
+        Part(model, Shape.Sphere, new Vector3(0.15f, 0.15f, 0.15f), new Vector3(-0.31f, -0.12f, 0), Palette.Mitt, "ArmL");
+        Part(model, Shape.Sphere, new Vector3(0.15f, 0.15f, 0.15f), new Vector3(0.31f, -0.12f, 0), Palette.Mitt, "ArmR");
         var animator = model.AddComponent<Animator>();
         animator.AddClip(Names.Walking, Animations.Walk);
         animator.DefaultClip = Animations.Idle;

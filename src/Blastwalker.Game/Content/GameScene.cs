@@ -70,6 +70,7 @@ internal static class GameScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 36f;
         camera.Background = Palette.Ground;
+        cam.AddComponent<camera_shake>();
         if (overview)
         {
             cam.AddComponent<arena_overview>();

@@ -3,58 +3,107 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Game.Content;
 
-/// <summary>The power-up, its five models and the pop-up text.</summary>
+/// <summary>
+/// The power-up, its five models and the pop-up text. Each model is a square plate in its kind's colour (set
+/// corner-on, unlike the round spawn discs) with a sign over it that faces the camera and sways: a heart, a
+/// blue bomb with a plus, a double arrow, a boot, a flame.
+/// </summary>
 internal static class PowerupTemplates
 {
     public const float PopupLife = 1.2f;
 
-    private static Template Model(string name, params (Shape Shape, Vector3 Size, Vector3 At, Color4 Color)[] parts) => new(name, o =>
+    /// <summary>The signs lean back towards the camera, which looks down on the arena steeply.</summary>
+    public const float SignTilt = 0.7f;
+
+    private readonly record struct Part(Shape Shape, Vector3 Size, Vector3 At, Color4 Color, float Roll = 0f);
+
+    /// <summary>The colour that tells each kind at a glance (sign and plate).</summary>
+    public static Color4 ColorOf(POWERUPS kind) => kind switch
     {
-        foreach (var (shape, size, at, color) in parts)
+        POWERUPS.LIFE => new(1.00f, 0.22f, 0.32f),
+        POWERUPS.BOMB => new(0.30f, 0.58f, 1.00f),
+        POWERUPS.SPEED => new(0.25f, 0.95f, 0.95f),
+        POWERUPS.KICK => new(0.72f, 0.40f, 1.00f),
+        _ => new(1.00f, 0.52f, 0.10f),
+    };
+
+    private static Template Model(string name, POWERUPS kind, params Part[] parts) => new(name, o =>
+    {
+        var color = ColorOf(kind);
+        var plate = o.Scene.CreateObject("Plate", o);
+        plate.LocalRotation = SceneObject.YawRotation(45f);
+        Visual(plate, Shape.Cube, new Vector3(0.6f, 0.05f, 0.6f), new Vector3(0, -0.475f, 0), Palette.PlateRim);
+        Visual(plate, Shape.Cube, new Vector3(0.48f, 0.06f, 0.48f), new Vector3(0, -0.46f, 0), color with
         {
-            var part = o.Scene.CreateObject("Part", o);
-            part.LocalPosition = at;
+            R = color.R * 0.55f,
+            G = color.G * 0.55f,
+            B = color.B * 0.55f,
+        });
+
+        var sign = o.Scene.CreateObject("Icon", o);
+        var tilt = o.Scene.CreateObject("Tilt", sign);
+        tilt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SignTilt);
+        foreach (var p in parts)
+        {
+            var part = o.Scene.CreateObject("Part", tilt);
+            part.LocalPosition = p.At;
+            part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, p.Roll);
             var v = part.AddComponent<Visual>();
-            v.Shape = shape;
-            v.Size = size;
-            v.Color = color;
+            v.Shape = p.Shape;
+            v.Size = p.Size;
+            v.Color = p.Color;
         }
 
-        o.AddComponent<Animator>().DefaultClip = Animations.Spin;
+        o.AddComponent<Animator>().DefaultClip = Animations.Sway;
     });
 
-    public static readonly Template LifeModel = Model("PowerUpLife",
-        (Shape.Sphere, new(0.26f, 0.26f, 0.26f), new(-0.1f, 0.05f, 0), new(0.95f, 0.2f, 0.3f)),
-        (Shape.Sphere, new(0.26f, 0.26f, 0.26f), new(0.1f, 0.05f, 0), new(0.95f, 0.2f, 0.3f)),
-        (Shape.Sphere, new(0.22f, 0.22f, 0.22f), new(0, -0.1f, 0), new(0.95f, 0.2f, 0.3f)));
+    private static void Visual(SceneObject o, Shape shape, Vector3 size, Vector3 offset, Color4 color)
+    {
+        var v = o.AddComponent<Visual>();
+        v.Shape = shape;
+        v.Size = size;
+        v.Offset = offset;
+        v.Color = color;
+    }
 
-    public static readonly Template BombModel = Model("PowerUpBomb",
-        (Shape.Sphere, new(0.36f, 0.36f, 0.36f), new(0, 0, 0), Palette.BombBody),
-        (Shape.Sphere, new(0.1f, 0.1f, 0.1f), new(0, 0.22f, 0), Palette.Spark));
+    private static readonly Color4 White = new(0.97f, 0.97f, 1f);
 
-    public static readonly Template SpeedModel = Model("PowerUpSpeed",
-        (Shape.Cube, new(0.1f, 0.1f, 0.3f), new(0, 0, -0.1f), new(0.3f, 0.9f, 1f)),
-        (Shape.Cone, new(0.28f, 0.28f, 0.28f), new(0, 0, 0.12f), new(0.3f, 0.9f, 1f)));
+    public static readonly Template LifeModel = Model("PowerUpLife", POWERUPS.LIFE,
+        new(Shape.Sphere, new(0.24f, 0.24f, 0.2f), new(-0.085f, 0.05f, 0), ColorOf(POWERUPS.LIFE)),
+        new(Shape.Sphere, new(0.24f, 0.24f, 0.2f), new(0.085f, 0.05f, 0), ColorOf(POWERUPS.LIFE)),
+        new(Shape.Cone, new(0.34f, 0.26f, 0.2f), new(0, -0.1f, 0), ColorOf(POWERUPS.LIFE), MathF.PI),
+        new(Shape.Sphere, new(0.06f, 0.06f, 0.04f), new(-0.1f, 0.1f, -0.09f), White));
 
-    public static readonly Template KickModel = Model("PowerUpKick",
-        (Shape.Cube, new(0.16f, 0.3f, 0.16f), new(0, 0.05f, -0.05f), new(0.35f, 0.85f, 0.35f)),
-        (Shape.Cube, new(0.18f, 0.12f, 0.3f), new(0, -0.12f, 0.03f), new(0.25f, 0.65f, 0.25f)));
+    public static readonly Template BombModel = Model("PowerUpBomb", POWERUPS.BOMB,
+        new(Shape.Sphere, new(0.26f, 0.26f, 0.26f), new(-0.05f, -0.04f, 0), ColorOf(POWERUPS.BOMB)),
+        new(Shape.Cylinder, new(0.08f, 0.07f, 0.08f), new(-0.05f, 0.12f, 0), White),
+        new(Shape.Cube, new(0.2f, 0.06f, 0.06f), new(0.15f, 0.12f, 0), White),
+        new(Shape.Cube, new(0.06f, 0.2f, 0.06f), new(0.15f, 0.12f, 0), White));
 
-    public static readonly Template PowerModel = Model("PowerUpPower",
-        (Shape.Cone, new(0.3f, 0.42f, 0.3f), new(0, 0, 0), new(1f, 0.5f, 0.1f)),
-        (Shape.Sphere, new(0.16f, 0.16f, 0.16f), new(0, -0.08f, 0), new(1f, 0.9f, 0.4f)));
+    public static readonly Template SpeedModel = Model("PowerUpSpeed", POWERUPS.SPEED,
+        new(Shape.Cube, new(0.16f, 0.06f, 0.06f), new(-0.09f, 0.05f, 0), ColorOf(POWERUPS.SPEED), -0.8f),
+        new(Shape.Cube, new(0.16f, 0.06f, 0.06f), new(-0.09f, -0.05f, 0), ColorOf(POWERUPS.SPEED), 0.8f),
+        new(Shape.Cube, new(0.16f, 0.06f, 0.06f), new(0.06f, 0.05f, 0), ColorOf(POWERUPS.SPEED), -0.8f),
+        new(Shape.Cube, new(0.16f, 0.06f, 0.06f), new(0.06f, -0.05f, 0), ColorOf(POWERUPS.SPEED), 0.8f),
+        new(Shape.Cube, new(0.3f, 0.03f, 0.04f), new(-0.2f, 0f, 0.02f), White));
+
+    public static readonly Template KickModel = Model("PowerUpKick", POWERUPS.KICK,
+        new(Shape.Cube, new(0.13f, 0.22f, 0.12f), new(-0.05f, 0.06f, 0), ColorOf(POWERUPS.KICK)),
+        new(Shape.Cube, new(0.26f, 0.1f, 0.13f), new(0.01f, -0.08f, 0), ColorOf(POWERUPS.KICK)),
+        new(Shape.Cube, new(0.15f, 0.04f, 0.13f), new(-0.05f, 0.17f, 0), White),
+        new(Shape.Sphere, new(0.1f, 0.1f, 0.1f), new(0.2f, -0.1f, 0), White));
+
+    public static readonly Template PowerModel = Model("PowerUpPower", POWERUPS.POWER,
+        new(Shape.Cone, new(0.28f, 0.38f, 0.14f), new(0, 0.02f, 0), ColorOf(POWERUPS.POWER)),
+        new(Shape.Sphere, new(0.28f, 0.22f, 0.14f), new(0, -0.12f, 0), ColorOf(POWERUPS.POWER)),
+        new(Shape.Cone, new(0.14f, 0.2f, 0.08f), new(0, -0.04f, -0.06f), new Color4(1f, 0.92f, 0.35f)),
+        new(Shape.Sphere, new(0.14f, 0.11f, 0.08f), new(0, -0.12f, -0.06f), new Color4(1f, 0.92f, 0.35f)));
 
     public static readonly Template PowerUp = new("PowerUp", o =>
     {
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.7f, 1, 0.7f);
         box.IsTrigger = true;
-        var glow = o.AddComponent<Visual>();
-        glow.Shape = Shape.Cylinder;
-        glow.Size = new Vector3(0.7f, 0.04f, 0.7f);
-        glow.Offset = new Vector3(0, -0.46f, 0);
-        glow.Color = new Color4(1f, 0.95f, 0.6f, 0.7f);
-        glow.Emissive = true;
         var p = o.AddComponent<powerup_script>();
         p.life = LifeModel;
         p.bomb = BombModel;

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Blastwalker.Engine;
+using Blastwalker.Game.Content;
+
+namespace Blastwalker.Game.Tests.Effects;
+
+/// <summary>The look of blasts, breaks, deaths and power-ups never reaches the rules, and ends by itself.</summary>
+public class EffectTests
+{
+    private static GameFixture Started(int level)
+    {
+        var fx = new GameFixture(level: level);
+        fx.Step();
+        return fx;
+    }
+
+    private static IEnumerable<SceneObject> Subtree(SceneObject o)
+    {
+        yield return o;
+        foreach (var child in o.Children)
+        {
+            foreach (var d in Subtree(child))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("HitEffect", EffectTemplates.HitLife)]
+    [InlineData("BreakEffect", EffectTemplates.BreakLife)]
+    [InlineData("DeathEffect", EffectTemplates.DeathLife)]
+    public void Effects_carry_no_collider_or_body_and_remove_themselves_after_their_life(string name, float life)
+    {
+        var fx = Started(level: 0);
+        var effect = fx.Spawn(name, new Vector3(3, 0, 3));
+        var parts = Subtree(effect).ToList();
+        Assert.All(parts, p => Assert.Null(p.GetComponent<Collider>()));
+        Assert.All(parts, p => Assert.Null(p.GetComponent<Rigidbody>()));
+        Assert.Contains(parts, p => p.GetComponent<Visual>() is not null);
+
+        fx.Seconds(life - 0.1);
+        Assert.True(effect.InPlay);
+        fx.Seconds(0.2);
+        Assert.All(parts, p => Assert.False(p.IsAlive));
+    }
+
+    [Fact]
+    public void A_blast_animates_only_its_colliderless_children_and_goes_at_its_rule_time()
+    {
+        var fx = Started(level: 0);
+        var blast = fx.Spawn("Explosion", new Vector3(1, 0, 7));
+        var collider = Assert.IsType<BoxCollider>(blast.GetComponent<Collider>());
+        var children = Subtree(blast).Skip(1).ToList();
+        Assert.NotEmpty(children);
+        Assert.All(children, c => Assert.Null(c.GetComponent<Collider>()));
+        Assert.All(children, c => Assert.Equal(SceneObject.Untagged, c.Tag));
+
+        var scales = new HashSet<Vector3>();
+        for (var frame = 0; frame < 14; frame++)
+        {
+            fx.Step();
+            Assert.Equal(Vector3.One, blast.LossyScale);
+            Assert.Equal(new Vector3(EffectTemplates.BlastColliderSize, 1, EffectTemplates.BlastColliderSize), collider.Size);
+            scales.Add(blast.FindChild("Flame")!.LocalScale);
+        }
+
+        // The flames did move, and the blast object still went when its own delay said.
+        Assert.True(scales.Count > 5);
+        fx.Seconds(0.1);
+        Assert.False(blast.IsAlive);
+    }
+
+    [Fact]
+    public void A_dying_opponent_goes_at_the_end_of_the_frame_and_leaves_its_death_effect_behind()
+    {
+        var fx = Started(level: 1);
+        fx.Step(5);
+        var opponent = fx.Opponents.First();
+        var at = opponent.Object.Position;
+        fx.Spawn("Explosion", at);
+        fx.Step();
+
+        Assert.False(opponent.IsAlive);
+        var death = Assert.Single(fx.Named("DeathEffect"));
+        Assert.Equal(at, death.Position);
+        var body = death.FindChild("Figure")!.FindChild("Body")!.GetComponent<Visual>()!;
+        Assert.Equal(Palette.Opponents[0].Body, body.Color);
+
+        fx.Seconds(EffectTemplates.DeathLife + 0.1);
+        Assert.Empty(fx.Named("DeathEffect"));
+    }
+
+    [Fact]
+    public void The_dead_human_is_hidden_behind_its_death_effect_but_removed_only_a_second_later()
+    {
+        var fx = Started(level: 0);
+        var human = fx.Human;
+        fx.Spawn("Explosion", human.Object.Position);
+        fx.Step();
+
+        Assert.Single(fx.Named("DeathEffect"));
+        var model = human.Object.FindChild(Names.PlayerModel)!;
+        Assert.All(Subtree(model), p => Assert.False(p.GetComponent<Visual>()?.Visible ?? false));
+        fx.Step(29);
+        Assert.True(human.IsAlive);
+        fx.Step();
+        Assert.False(human.IsAlive);
+    }
+
+    [Fact]
+    public void Opponents_each_get_their_own_colours_and_none_the_humans()
+    {
+        var fx = Started(level: 6);
+        fx.Step(2);
+        var bodies = fx.Characters.Select(c => c.GetComponent<character_paint>()!.Body).ToList();
+        Assert.Equal(7, bodies.Count);
+        Assert.Equal(bodies.Count, bodies.Distinct().Count());
+        Assert.Equal(Palette.HumanBody, fx.Human.GetComponent<character_paint>()!.Body);
+    }
+
+    private static List<(Shape Shape, Color4 Color)> Look(Scene scene, Template model)
+    {
+        var o = scene.Instantiate(model, Vector3.Zero);
+        return Subtree(o).Select(p => p.GetComponent<Visual>()).OfType<Visual>().Select(v => (v.Shape, v.Color)).ToList();
+    }
+
+    [Fact]
+    public void The_five_power_ups_differ_in_shape_and_colour_and_none_looks_like_a_bomb_or_a_spawn_disc()
+    {
+        var fx = Started(level: 0);
+        var kinds = Enum.GetValues<POWERUPS>();
+        var templates = new Dictionary<POWERUPS, Template>
+        {
+            [POWERUPS.LIFE] = PowerupTemplates.LifeModel,
+            [POWERUPS.BOMB] = PowerupTemplates.BombModel,
+            [POWERUPS.SPEED] = PowerupTemplates.SpeedModel,
+            [POWERUPS.KICK] = PowerupTemplates.KickModel,
+            [POWERUPS.POWER] = PowerupTemplates.PowerModel,
+        };
+        var looks = kinds.ToDictionary(k => k, k => Look(fx.Scene, templates[k]));
+
+        foreach (var a in kinds)
+        {
+            var look = looks[a];
+            // Its own colour on sign and plate; never the bomb's black, never a round disc like a spawn point.
+            Assert.Contains(look, p => p.Color == PowerupTemplates.ColorOf(a));
+            Assert.DoesNotContain(look, p => p.Color == Palette.BombBody);
+            Assert.DoesNotContain(look, p => p.Shape == Shape.Cylinder && p.Color == Palette.Spawn);
+            foreach (var b in kinds.Where(b => b > a))
+            {
+                var ca = PowerupTemplates.ColorOf(a);
+                var cb = PowerupTemplates.ColorOf(b);
+                var distance = MathF.Abs(ca.R - cb.R) + MathF.Abs(ca.G - cb.G) + MathF.Abs(ca.B - cb.B);
+                Assert.True(distance > 0.45f, $"{a} and {b} are too alike in colour");
+                Assert.NotEqual(Shapes(look), Shapes(looks[b]));
+            }
+        }
+
+        // The power-up object itself draws nothing of its own (its old glowing disc looked like a spawn point).
+        var powerup = fx.Spawn("PowerUp", new Vector3(1, 0, 7));
+        Assert.Null(powerup.GetComponent<Visual>());
+    }
+
+    private static string Shapes(List<(Shape Shape, Color4 Color)> look) =>
+        string.Join(",", look.Select(p => p.Shape).Order());
+}
+
+/// <summary>The camera shakes after a blast near the middle of the view, never moves its rig, and can be turned off.</summary>
+public class CameraShakeTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void A_nearby_blast_shakes_the_drawn_camera_which_settles_back_exactly_where_it_was(int? setting, bool shakes)
+    {
+        var settings = new MemorySettings();
+        if (setting is { } s)
+        {
+            settings.SetInt(camera_shake.SettingKey, s);
+        }
+
+        var fx = new GameFixture(level: 0, settings: settings);
+        fx.Step(3);
+        var shake = fx.Scene.FindObjectOfType<camera_shake>()!;
+        var camera = shake.Object;
+        var rest = camera.LocalPosition;
+        var rig = camera.Parent!.Position;
+
+        fx.Spawn("Explosion", fx.Human.Object.Position + new Vector3(1, 0, 0));
+        var moved = false;
+        for (var i = 0; i < 6; i++)
+        {
+            fx.Step();
+            moved |= camera.LocalPosition != rest;
+            Assert.Equal(rig, camera.Parent!.Position);
+        }
+
+        Assert.Equal(shakes, moved);
+        fx.Seconds(1);
+        Assert.Equal(rest, camera.LocalPosition);
+        Assert.Equal(0f, shake.Strength);
+    }
+
+    [Fact]
+    public void A_blast_far_across_the_arena_does_not_shake_the_camera()
+    {
+        var fx = new GameFixture(level: 12);
+        fx.Step(3);
+        var shake = fx.Scene.FindObjectOfType<camera_shake>()!;
+        shake.add(fx.Human.Object.Position + new Vector3(20, 0, 0), 1f);
+        Assert.Equal(0f, shake.Strength);
+        shake.add(fx.Human.Object.Position, 0.5f);
+        Assert.True(shake.Strength > 0.3f);
+    }
+}
