@@ -77,13 +77,13 @@ public class EffectTests
         var fx = Started(level: 1);
         fx.Step(5);
         var opponent = fx.Opponents.First();
-        var at = opponent.Object.Position;
-        fx.Spawn("Explosion", at);
+        fx.Spawn("Explosion", opponent.Object.Position);
         fx.Step();
 
+        // It stands where the opponent was last, which may have walked a little within the step.
         Assert.False(opponent.IsAlive);
         var death = Assert.Single(fx.Named("DeathEffect"));
-        Assert.Equal(at, death.Position);
+        Assert.Equal(opponent.Object.Position, death.Position);
         var body = death.FindChild("Figure")!.FindChild("Body")!.GetComponent<Visual>()!;
         Assert.Equal(Palette.Opponents[0].Body, body.Color);
 
