@@ -128,20 +128,17 @@ public sealed partial class Ai_Controller
         return map is null ? LevelRules.MaxArenaSize + 1 : Math.Max(map.width, map.height) + 1;
     }
 
-    private Map? arena;
+    private Global_Game_Controller? levelController;
 
     /// <summary>The level controller's arena grid, or null when the scene has none.</summary>
     private Map? Arena()
     {
-        if (arena is null || !arena.IsAlive)
+        if (levelController is null || !levelController.IsActiveAndEnabled)
         {
-            arena = Scene.FindObjectOfType<Global_Game_Controller>()?.map;
-            if (arena is not null && !arena.IsAlive)
-            {
-                arena = null;
-            }
+            levelController = Scene.FindObjectOfType<Global_Game_Controller>();
         }
 
-        return arena;
+        var map = levelController?.map;
+        return map is not null && map.IsAlive ? map : null;
     }
 }
