@@ -36,6 +36,29 @@ public class ContactTests
     }
 
     [Fact]
+    public void CollidersSharingANegativeGroupPassThroughEachOtherUnreportedAndStillMeetEverythingElse()
+    {
+        Probe? a = null, b = null, wall = null;
+        var game = new TestGame(scene =>
+        {
+            var (wa, pa, _) = Walker(scene, 0, 0, new Vector3(3, 0, 0), "A");
+            var (wb, pb, _) = Walker(scene, 2, 0, Vector3.Zero, "B");
+            wa.GetComponent<CircleCollider>()!.CollisionGroup = -1;
+            wb.GetComponent<CircleCollider>()!.CollisionGroup = -1;
+            (a, b) = (pa, pb);
+            wall = Probe.On(Pieces.Block(scene, 5, 0, "Wall"), "Wall");
+        });
+
+        game.Step(60);
+        Assert.Equal(2f, b!.Object.Position.X);
+        Assert.Empty(b.Contacts);
+        Assert.InRange(a!.Object.Position.X, 4.09f, 4.11f);
+        Assert.Same(wall!.Object, Assert.Single(a.Contacts).OtherObject);
+        var ray = game.Scene.Physics.RayCast(new Vector3(0, 0, 0), Vector3.UnitX, 10);
+        Assert.Same(b.Object, ray!.Value.Object);
+    }
+
+    [Fact]
     public void ATriggerVolumeReportsEnterAndExitAndLetsTheWalkerThrough()
     {
         Probe? walker = null, pickup = null;
