@@ -105,7 +105,10 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
-    /// <summary>A dark rim under the letters, so that text reads over any part of the arena.</summary>
+    /// <summary>
+    /// A dark rim round the letters and a soft shadow below them, so that text reads over any part of the arena,
+    /// bright fire included. The rim grows with the size; at small sizes it stays one pixel.
+    /// </summary>
     public void DrawOutlined(ReadOnlySpan<char> line, Vector2 position, float size, Color color)
     {
         if (line.IsEmpty)
@@ -113,20 +116,24 @@ internal sealed unsafe class TextDrawer : IDisposable
             return;
         }
 
-        var t = MathF.Max(1f, MathF.Round(size / 16f));
-        var rim = new Color((byte)10, (byte)12, (byte)18, (byte)(color.A * 0.85f));
+        var t = MathF.Max(1f, MathF.Round(size / 14f));
+        var rim = new Color((byte)10, (byte)12, (byte)18, color.A);
+        var shadow = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         fixed (byte* p = Encode(line))
         {
             var spacing = size * spacingFactor;
-            for (var dx = -1; dx <= 1; dx++)
+            Raylib.DrawTextEx(font, (sbyte*)p, position + new Vector2(t, 2 * t), size, spacing, shadow);
+            for (var i = 0; i < 16; i++)
             {
-                for (var dy = -1; dy <= 1; dy++)
+                // Sixteen directions round a circle: a rim of even width, also on curves and diagonals.
+                var a = i * MathF.PI / 8f;
+                var d = new Vector2(MathF.Round(MathF.Cos(a) * t), MathF.Round(MathF.Sin(a) * t));
+                if (i % 2 == 1 && t < 2)
                 {
-                    if (dx != 0 || dy != 0)
-                    {
-                        Raylib.DrawTextEx(font, (sbyte*)p, position + new Vector2(dx * t, dy * t), size, spacing, rim);
-                    }
+                    continue;
                 }
+
+                Raylib.DrawTextEx(font, (sbyte*)p, position + d, size, spacing, rim);
             }
 
             Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);

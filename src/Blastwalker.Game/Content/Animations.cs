@@ -210,9 +210,23 @@ internal static class Animations
         var alpha = k < 0.1f ? k / 0.1f : k > 0.7f ? 1f - (k - 0.7f) / 0.3f : 1f;
         if (text.GetComponent<TextLabel>() is { } label)
         {
-            label.Color = Palette.PopupText with { A = Math.Clamp(alpha, 0f, 1f) };
+            label.Color = PopupColor(label.Text) with { A = Math.Clamp(alpha, 0f, 1f) };
         }
     });
+
+    /// <summary>The pop-up of a pickup in a light tint of its power-up's colour, so text and sign match.</summary>
+    private static Color4 PopupColor(string text)
+    {
+        foreach (var kind in Enum.GetValues<POWERUPS>())
+        {
+            if (text == powerup_script.TextOf(kind))
+            {
+                return Color4.Lerp(PowerupTemplates.ColorOf(kind), Color4.White, 0.4f);
+            }
+        }
+
+        return Palette.PopupText;
+    }
 
     /// <summary>Places, sizes (by scale) and colours one child's visual; a piece too small or too faint is hidden.</summary>
     private static void Pose(SceneObject o, string child, Vector3 scale, Color4 color, Vector3 at)

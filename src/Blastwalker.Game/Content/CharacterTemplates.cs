@@ -60,7 +60,8 @@ internal static class CharacterTemplates
         Part(model, Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, "Body");
         Part(model, Shape.Cylinder, new Vector3(0.5f, 0.08f, 0.46f), new Vector3(0, -0.16f, 0), Palette.HumanTrim, "Belt");
         Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.24f, 0), Palette.Skin, "Head");
-        Part(model, Shape.Cylinder, new Vector3(0.4f, 0.12f, 0.4f), new Vector3(0, 0.44f, -0.02f), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Sphere, new Vector3(0.44f, 0.3f, 0.44f), new Vector3(0, 0.36f, -0.02f), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Cylinder, new Vector3(0.32f, 0.03f, 0.22f), new Vector3(0, 0.36f, 0.16f), Palette.HumanTrim, "Brim");
         Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(-0.09f, 0.28f, 0.2f), Palette.Eye, "EyeL");
         Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(0.09f, 0.28f, 0.2f), Palette.Eye, "EyeR");
         Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(-0.12f, -0.43f, 0), Palette.HumanTrim, "LegL");

@@ -32,8 +32,8 @@ internal static class GameScene
 
         BuildCamera(scene, options.Overview);
         Hud.Build(scene);
-        // Pop-up texts are set at a font size of 4: about 28 reference pixels tall over the arena.
-        Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 7f;
+        // Pop-up texts are set at a font size of 4: about 32 reference pixels tall over the arena.
+        Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 8f;
         var (pause, gameover) = Panels.Build(scene);
         var keys = scene.CreateObject("Pause Key");
         var pauseKey = keys.AddComponent<pause_key>();
