@@ -12,6 +12,24 @@ namespace Blastwalker.Game;
 /// </summary>
 public sealed class FrameTrace : IDisposable
 {
+    // Property names encoded once: most of a line's cost is its names.
+    private static readonly JsonEncodedText BlastsName = JsonEncodedText.Encode("blasts");
+    private static readonly JsonEncodedText BombsName = JsonEncodedText.Encode("bombs");
+    private static readonly JsonEncodedText CellName = JsonEncodedText.Encode("cell");
+    private static readonly JsonEncodedText CharactersName = JsonEncodedText.Encode("characters");
+    private static readonly JsonEncodedText DeadName = JsonEncodedText.Encode("dead");
+    private static readonly JsonEncodedText FacingName = JsonEncodedText.Encode("facing");
+    private static readonly JsonEncodedText FrameName = JsonEncodedText.Encode("frame");
+    private static readonly JsonEncodedText HumanName = JsonEncodedText.Encode("human");
+    private static readonly JsonEncodedText IdName = JsonEncodedText.Encode("id");
+    private static readonly JsonEncodedText KnownBombsName = JsonEncodedText.Encode("known_bombs");
+    private static readonly JsonEncodedText LifesName = JsonEncodedText.Encode("lifes");
+    private static readonly JsonEncodedText MoveModeName = JsonEncodedText.Encode("move_mode");
+    private static readonly JsonEncodedText PathName = JsonEncodedText.Encode("path");
+    private static readonly JsonEncodedText PositionName = JsonEncodedText.Encode("position");
+    private static readonly JsonEncodedText StateName = JsonEncodedText.Encode("state");
+    private static readonly JsonEncodedText TimeName = JsonEncodedText.Encode("time");
+
     private readonly Stream stream;
     private readonly ArrayBufferWriter<byte> line = new(4096);
     private readonly Utf8JsonWriter writer;
@@ -23,7 +41,8 @@ public sealed class FrameTrace : IDisposable
     public FrameTrace(Stream stream)
     {
         this.stream = stream;
-        writer = new Utf8JsonWriter(line);
+        // The writer's structure is fixed by this class, so its checks would only cost time.
+        writer = new Utf8JsonWriter(line, new JsonWriterOptions { SkipValidation = true });
     }
 
     /// <summary>Writes the line of the frame just run.</summary>
@@ -31,9 +50,9 @@ public sealed class FrameTrace : IDisposable
     {
         var scene = runtime.ActiveScene;
         writer.WriteStartObject();
-        writer.WriteNumber("frame", runtime.Time.FrameCount);
-        writer.WriteNumber("time", Math.Round(runtime.Time.Now, 6));
-        writer.WriteStartArray("characters");
+        writer.WriteNumber(FrameName, runtime.Time.FrameCount);
+        writer.WriteNumber(TimeName, Math.Round(runtime.Time.Now, 6));
+        writer.WriteStartArray(CharactersName);
         if (scene is not null)
         {
             scene.FindObjectsOfType(players, includeInactive: true);
@@ -47,7 +66,7 @@ public sealed class FrameTrace : IDisposable
         }
 
         writer.WriteEndArray();
-        writer.WriteStartArray("bombs");
+        writer.WriteStartArray(BombsName);
         if (scene is not null)
         {
             scene.FindObjectsOfType(bombs, inPlayOnly: true);
@@ -61,7 +80,7 @@ public sealed class FrameTrace : IDisposable
         }
 
         writer.WriteEndArray();
-        writer.WriteStartArray("blasts");
+        writer.WriteStartArray(BlastsName);
         if (scene is not null)
         {
             scene.FindObjectsOfType(bodies, inPlayOnly: true);
@@ -91,23 +110,23 @@ public sealed class FrameTrace : IDisposable
     {
         var pos = p.Object.Position;
         var human = p.IsHuman;
-        w.WriteNumber("id", IdOf(p, spawns));
-        w.WriteBoolean("human", human);
-        w.WritePropertyName("cell");
+        w.WriteNumber(IdName, IdOf(p, spawns));
+        w.WriteBoolean(HumanName, human);
+        w.WritePropertyName(CellName);
         WriteCell(w, pos);
-        w.WriteStartArray("position");
+        w.WriteStartArray(PositionName);
         w.WriteNumberValue(pos.X);
         w.WriteNumberValue(pos.Y);
         w.WriteNumberValue(pos.Z);
         w.WriteEndArray();
-        w.WriteNumber("facing", MathF.Round(p.Object.Yaw, 3));
-        w.WriteNumber("lifes", p.lifes);
-        w.WriteNumber("bombs", p.bombs);
-        w.WriteBoolean("dead", p.dead);
+        w.WriteNumber(FacingName, MathF.Round(p.Object.Yaw, 3));
+        w.WriteNumber(LifesName, p.lifes);
+        w.WriteNumber(BombsName, p.bombs);
+        w.WriteBoolean(DeadName, p.dead);
         if (!human && p.GetComponent<Ai_Controller>() is { } ai)
         {
-            w.WriteString("state", ai.state.ToString());
-            w.WriteString("move_mode", ai.move_mode.ToString());
+            w.WriteString(StateName, NameOf(ai.state));
+            w.WriteString(MoveModeName, NameOf(ai.move_mode));
             WritePlan(w, ai);
         }
     }
@@ -115,15 +134,28 @@ public sealed class FrameTrace : IDisposable
     /// <summary>An opponent's planned cells and the number of bombs it keeps in mind.</summary>
     internal static void WritePlan(Utf8JsonWriter w, Ai_Controller ai)
     {
-        w.WriteStartArray("path");
+        w.WriteStartArray(PathName);
         foreach (var step in ai.path)
         {
             WriteCell(w, step);
         }
 
         w.WriteEndArray();
-        w.WriteNumber("known_bombs", ai.wait_bombs.Count);
+        w.WriteNumber(KnownBombsName, ai.wait_bombs.Count);
     }
+
+    // Names looked up in tables made once, so that a frame's line allocates nothing.
+    private static readonly Dictionary<AI_STATES, JsonEncodedText> StateNames =
+        Enum.GetValues<AI_STATES>().ToDictionary(v => v, v => JsonEncodedText.Encode(v.ToString()));
+
+    private static readonly Dictionary<AI_MOVE_MODE, JsonEncodedText> MoveModeNames =
+        Enum.GetValues<AI_MOVE_MODE>().ToDictionary(v => v, v => JsonEncodedText.Encode(v.ToString()));
+
+    private static JsonEncodedText NameOf(AI_STATES state) =>
+        StateNames.TryGetValue(state, out var name) ? name : JsonEncodedText.Encode(state.ToString());
+
+    private static JsonEncodedText NameOf(AI_MOVE_MODE mode) =>
+        MoveModeNames.TryGetValue(mode, out var name) ? name : JsonEncodedText.Encode(mode.ToString());
 
     internal static int IdOf(Player p, List<startpos_script> spawns)
     {
