@@ -18,6 +18,7 @@ public sealed class Player_Controller : Controller
     private Animator? animator;
     private Player? player;
     private bool mobile;
+    private readonly List<Collider> overlaps = new();
 
     /// <summary>True in the touch variant, which reads the analogue axes.</summary>
     public bool IsMobile => mobile;
@@ -50,6 +51,7 @@ public sealed class Player_Controller : Controller
 
         var input = Game.Input;
         var s = player.moveSpeed;
+        var before = rigidBody.Velocity;
         if (input.GetButton("Up"))
         {
             Walk(v => new Vector3(v.X, v.Y, s), 0f);
@@ -70,6 +72,11 @@ public sealed class Player_Controller : Controller
             Walk(v => new Vector3(s, v.Y, v.Z), 90f);
         }
 
+        if (!mobile)
+        {
+            SlideAroundCorners(input, s, before);
+        }
+
         if (mobile)
         {
             var h = input.GetAxis("Horizontal");
@@ -88,6 +95,41 @@ public sealed class Player_Controller : Controller
         {
             DropBomb();
         }
+    }
+
+    /// <summary>A turn pressed a little early or late slides into the lane instead of stopping on the pillar's corner.</summary>
+    private void SlideAroundCorners(InputState input, float s, Vector3 before)
+    {
+        // The direction each axis ended up with, as the buttons above wrote it (the later button wins).
+        var dz = input.GetButton("Down") ? -1 : input.GetButton("Up") ? 1 : 0;
+        var dx = input.GetButton("Right") ? 1 : input.GetButton("Left") ? -1 : 0;
+        if ((dx == 0 && dz == 0) || rigidBody is null)
+        {
+            return;
+        }
+
+        var p = Object.Position;
+        var v = rigidBody.Velocity;
+        var radius = GetComponent<CircleCollider>()?.Radius ?? 0.5f;
+        var adjusted = CornerSlide.Adjust(new Vector2(p.X, p.Z), new Vector2(v.X, v.Z), dx, dz, s, radius, Time.DeltaTime,
+            new Vector2(before.X, before.Z), IsBlocked);
+        rigidBody.Velocity = new Vector3(adjusted.X, v.Y, adjusted.Y);
+    }
+
+    /// <summary>Something solid stands on the cell: a wall, a pillar, a block, the door or a bomb.</summary>
+    private bool IsBlocked(int x, int z)
+    {
+        overlaps.Clear();
+        Scene.Physics.OverlapPoint(new Vector3(x, 0, z), overlaps);
+        foreach (var c in overlaps)
+        {
+            if (!c.IsTrigger && c.Object.Tag != Tags.Player)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Walk(Func<Vector3, Vector3> velocity, float facing)
