@@ -103,6 +103,22 @@ public class ArenaAndTraceProgramTests
     }
 
     [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_window_game_on_an_arena_file_keeps_its_settings_in_memory_unless_given_a_file(bool settingsGiven, bool inMemory)
+    {
+        using var dir = new TempDir();
+        var arena = dir.File("arena.txt");
+        File.WriteAllText(arena, Arena);
+        var args = settingsGiven ? new[] { "--arena", arena, "--settings", dir.File("s.json") } : new[] { "--arena", arena };
+        var options = CommandLine.Parse(args, _ => null).Options!;
+        Assert.Equal(LaunchMode.Window, options.Mode);
+
+        var session = Hosting.GameSession.Create(options, headless: false, seed: 1, new Blastwalker.Engine.DiagnosticLog());
+        Assert.Equal(inMemory, session.Settings is Blastwalker.Engine.MemorySettings);
+    }
+
+    [Theory]
     [InlineData("--trace", "t.jsonl")]
     [InlineData("--trace", "t.jsonl", "--frames", "3")]
     [InlineData("--arena", "a.txt", "--print-arena", "3")]

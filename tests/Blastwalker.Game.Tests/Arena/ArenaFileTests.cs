@@ -73,6 +73,7 @@ public class ArenaFileTests
     [InlineData(3)]
     [InlineData(9)]
     [InlineData(20)]
+    [InlineData(50)]
     public void A_printed_level_loads_back_and_prints_the_same(int level)
     {
         var printed = ArenaText.Render(level);
