@@ -28,6 +28,7 @@ internal static class CommandLine
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
     private static readonly Option<string?> ArenaOption = new("--arena") { HelpName = "FILE", Description = "Play the arena of this text file, written as --print-arena prints one." };
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
+    private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -76,6 +77,7 @@ internal static class CommandLine
         };
         root.Options.Add(ArenaOption);
         root.Options.Add(TraceOption);
+        root.Options.Add(StateEveryOption);
         return root;
     }
 
@@ -178,6 +180,17 @@ internal static class CommandLine
             return Fail("--screenshot needs a file name");
         }
 
+        var stateEvery = r.GetValue(StateEveryOption);
+        if (stateEvery is not null && (headless || bench || printArena is not null || r.GetValue(StateOutOption) is null))
+        {
+            return Fail("--state-every is only for a window run with --state-out");
+        }
+
+        if (stateEvery is < 1)
+        {
+            return Fail($"--state-every must be 1 or more, not {stateEvery}");
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
         if (string.IsNullOrEmpty(settingsFile))
         {
@@ -207,6 +220,7 @@ internal static class CommandLine
             BenchSeconds = benchSeconds ?? 5,
             ArenaFile = arena,
             TraceFile = trace,
+            StateEvery = stateEvery,
         }, null);
     }
 

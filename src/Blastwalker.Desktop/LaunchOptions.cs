@@ -57,4 +57,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Where a headless run writes its frame trace (one JSON line per frame).</summary>
     public string? TraceFile { get; init; }
+
+    /// <summary>In the window, also write the state file every this many frames while the game runs.</summary>
+    public long? StateEvery { get; init; }
 }

@@ -19,6 +19,9 @@ public class CommandLineTests
     [InlineData("bench seconds without bench", "--bench-seconds", "2")]
     [InlineData("bench seconds not positive", "--bench-render", "--bench-seconds", "0")]
     [InlineData("stray argument", "extra")]
+    [InlineData("state every without a state file", "--frames", "9", "--state-every", "2")]
+    [InlineData("state every headless", "--headless", "--frames", "9", "--state-out", "s.json", "--state-every", "2")]
+    [InlineData("state every below one", "--frames", "9", "--state-out", "s.json", "--state-every", "0")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);
@@ -88,5 +91,7 @@ public class CommandLineTests
 
         var window = Parse(["--frames", "40", "--state-out", "s.json"]).Options!;
         Assert.Equal((LaunchMode.Window, 40L, "s.json"), (window.Mode, window.Frames!.Value, window.StateOut));
+        Assert.Null(window.StateEvery);
+        Assert.Equal(3, Parse(["--state-out", "s.json", "--state-every", "3"]).Options!.StateEvery);
     }
 }

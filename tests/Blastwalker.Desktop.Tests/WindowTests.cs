@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Blastwalker.Desktop.Tests.Support;
 
@@ -8,8 +7,6 @@ namespace Blastwalker.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public class WindowTests
 {
-    private static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(20);
-
     [WindowFact]
     public void The_window_draws_the_arena_and_the_interface_and_saves_the_settings()
     {
@@ -42,53 +39,60 @@ public class WindowTests
     public void A_quick_tap_of_escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
     {
         using var dir = new TempDir();
-        var stateFile = dir.File("state.json");
-        using var run = ProgramRun.Start(["--frames", "120", "--seed", "1", "--settings", dir.File("settings.json"), "--state-out", stateFile]);
-        Assert.True(Xdotool.WaitForWindow(run, WindowTimeout), "the window never appeared");
-        Thread.Sleep(300);
+        using var window = WatchedWindow.Open(dir, "--seed", "1");
 
         Xdotool.Tap("Escape");
 
-        var result = run.Wait(ProgramRun.DefaultTimeout);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        using var state = JsonDocument.Parse(File.ReadAllText(stateFile));
-        Assert.Equal(0f, state.RootElement.GetProperty("timeScale").GetSingle());
-        var shown = state.RootElement.GetProperty("panels").EnumerateArray().Where(p => p.GetProperty("shown").GetBoolean()).ToList();
+        var paused = window.WaitFor(s => s.GetProperty("timeScale").GetSingle() == 0f, "pause after Escape");
+        var shown = ShownPanels(paused);
         var panel = Assert.Single(shown);
-        Assert.NotEqual("gameover", panel.GetProperty("tag").GetString());
+        Assert.NotEqual("gameover", panel);
+
+        // One tap is one toggle: frames go on, time stays stopped and the panel stays up.
+        var frames = paused.GetProperty("frames").GetInt64();
+        var later = window.WaitFor(s => s.GetProperty("frames").GetInt64() >= frames + 20, "frames while paused");
+        Assert.Equal(0f, later.GetProperty("timeScale").GetSingle());
+        Assert.Equal(shown, ShownPanels(later));
     }
 
     [WindowInputFact]
     public void Keys_sent_to_the_window_drop_a_bomb_and_walk_the_character_away()
     {
         using var dir = new TempDir();
-        var baseline = Human(ProgramRun.Run(["--headless", "--frames", "1", "--seed", "5", "--level", "1"]).Stdout);
+        using var start = JsonDocument.Parse(ProgramRun.Run(["--headless", "--frames", "1", "--seed", "5", "--level", "1"]).Stdout);
+        var baseline = WatchedWindow.Human(start.RootElement);
+        var blocks = WatchedWindow.Tagged(start.RootElement, "Breakable");
+        Assert.Equal((1, 8), Cell(baseline));
+        using var window = WatchedWindow.Open(dir, "--seed", "5", "--level", "1");
 
-        var stateFile = dir.File("state.json");
-        using var run = ProgramRun.Start(["--frames", "75", "--seed", "5", "--level", "1", "--settings", dir.File("settings.json"), "--state-out", stateFile]);
-        Assert.True(Xdotool.WaitForWindow(run, WindowTimeout), "the window never appeared");
-        Thread.Sleep(150);
-
-        // Drop a bomb at the spawn point, then one cell down and one right: out of the blast's cross.
+        // A bomb at the spawn point, whose blast runs down the spawn's column and breaks the block above it.
         Xdotool.Tap("space");
-        Xdotool.Hold("Down", TimeSpan.FromMilliseconds(200));
-        Xdotool.Hold("Right", TimeSpan.FromMilliseconds(300));
+        var bombs = baseline.GetProperty("bombs").GetInt32();
+        window.WaitFor(s => WatchedWindow.Human(s).GetProperty("bombs").GetInt32() == bombs - 1, "bomb dropped after Space");
 
-        var result = run.Wait(ProgramRun.DefaultTimeout);
-        Assert.True(result.ExitCode == 0, result.ToString());
-        var after = Human(File.ReadAllText(stateFile));
-        Assert.True(Vector3.Distance(baseline.Position, after.Position) > 0.5f, $"still at {after.Position}, started at {baseline.Position}");
-        // The bomb still lies there (one fewer in hand) or, on a slow machine, has gone off and broken a block.
-        Assert.True(after.Bombs == baseline.Bombs - 1 || after.Breakables < baseline.Breakables,
-            $"no bomb dropped: {after.Bombs} in hand (started with {baseline.Bombs}), {after.Breakables} blocks (started with {baseline.Breakables})");
+        // Down and right together: down the column, then right into the cell beside it, out of the blast's
+        // cross; the walls stop the character there however late the keys are let go.
+        Xdotool.KeyDown("Down");
+        Xdotool.KeyDown("Right");
+        try
+        {
+            window.WaitFor(s => Cell(WatchedWindow.Human(s)) == (2, 7), "the character in the cell out of the blast");
+        }
+        finally
+        {
+            Xdotool.KeyUp("Right");
+            Xdotool.KeyUp("Down");
+        }
+
+        var after = window.WaitFor(s => WatchedWindow.Tagged(s, "Breakable") < blocks, "the bomb going off");
+        var human = WatchedWindow.Human(after);
+        Assert.Equal((2, 7), Cell(human));
+        Assert.False(human.GetProperty("dead").GetBoolean(), "the blast caught the character");
+        Assert.Equal(baseline.GetProperty("lifes").GetInt32(), human.GetProperty("lifes").GetInt32());
     }
 
-    private static (Vector3 Position, int Bombs, int Breakables) Human(string json)
-    {
-        using var state = JsonDocument.Parse(json);
-        var human = state.RootElement.GetProperty("characters").EnumerateArray().First(c => c.GetProperty("human").GetBoolean());
-        var p = human.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-        var breakables = state.RootElement.GetProperty("tags").TryGetProperty("Breakable", out var b) ? b.GetInt32() : 0;
-        return (new Vector3(p[0], p[1], p[2]), human.GetProperty("bombs").GetInt32(), breakables);
-    }
+    private static (int X, int Z) Cell(JsonElement character) => (character.GetProperty("x").GetInt32(), character.GetProperty("z").GetInt32());
+
+    private static List<string?> ShownPanels(JsonElement state) =>
+        state.GetProperty("panels").EnumerateArray().Where(p => p.GetProperty("shown").GetBoolean()).Select(p => p.GetProperty("tag").GetString()).ToList();
 }

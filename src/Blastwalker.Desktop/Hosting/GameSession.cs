@@ -103,7 +103,11 @@ internal sealed class GameSession
 
         try
         {
-            File.WriteAllText(path, json + "\n");
+            // Written beside and renamed over the old file: a reader watching it while the game runs never
+            // sees half a state.
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, json + "\n");
+            File.Move(temporary, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

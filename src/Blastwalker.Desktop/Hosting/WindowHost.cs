@@ -98,6 +98,11 @@ internal sealed class WindowHost
                 runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
             }
 
+            if (plan.StateEvery is { } every && plan.StateFile is { } stateFile && (FramesRun + 1) % every == 0)
+            {
+                session.WriteState(stateFile, TextWriter.Null);
+            }
+
             var scene = runtime.ActiveScene!;
             scan.Scan(scene);
             Raylib.BeginDrawing();

@@ -17,7 +17,19 @@ internal sealed record WindowPlan
     /// <summary>Measure the frame rate for this many seconds after a warm-up, ignoring the game's target rate.</summary>
     public double? BenchSeconds { get; init; }
 
-    public static WindowPlan From(LaunchOptions options) => options.Mode switch
+    /// <summary>
+    /// Write the state file every this many frames while running (atomically, so a reader never sees half of
+    /// one): a test outside the process can wait for what the game did instead of for a fixed time.
+    /// </summary>
+    public long? StateEvery { get; init; }
+
+    /// <summary>The state file those writes go to.</summary>
+    public string? StateFile { get; init; }
+
+    public static WindowPlan From(LaunchOptions options) =>
+        Base(options) with { StateEvery = options.StateOut is null ? null : options.StateEvery, StateFile = options.StateOut };
+
+    private static WindowPlan Base(LaunchOptions options) => options.Mode switch
     {
         LaunchMode.Screenshot => new WindowPlan
         {

@@ -5,23 +5,48 @@ namespace Blastwalker.Desktop.Tests.Support;
 /// <summary>Keys sent to the window from outside, as a player's keyboard would.</summary>
 public static class Xdotool
 {
+    private static readonly TimeSpan CommandTimeout = TimeSpan.FromSeconds(10);
+
     public static bool IsInstalled => (Environment.GetEnvironmentVariable("PATH") ?? "")
         .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
         .Any(dir => File.Exists(Path.Combine(dir, "xdotool")));
 
-    /// <summary>Waits until the program's window is mapped; false if it never shows.</summary>
-    public static bool WaitForWindow(ProgramRun run, TimeSpan timeout)
+    /// <summary>Waits until the program's window is mapped and returns its id; null if it never shows.</summary>
+    public static string? FindWindow(ProgramRun run, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < timeout && !run.HasExited)
         {
             var (code, output) = Run("search", "--onlyvisible", "--pid", run.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "Blastwalker");
-            if (code == 0 && output.Trim().Length > 0)
+            var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id is not null)
+            {
+                return id;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Gives the window the keyboard focus and waits until X says it has it. A window manager, where there is
+    /// one, is asked to activate it; a bare virtual screen has none, and the focus is set directly.
+    /// </summary>
+    public static bool Focus(string window, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (Run("getwindowfocus") is (0, var focused) && focused.Trim() == window)
             {
                 return true;
             }
 
-            Thread.Sleep(100);
+            Run("windowactivate", "--sync", window);
+            Run("windowfocus", window);
+            Thread.Sleep(50);
         }
 
         return false;
@@ -33,13 +58,10 @@ public static class Xdotool
     /// </summary>
     public static void Tap(string key) => Run("key", key);
 
-    /// <summary>Holds a key down for a while.</summary>
-    public static void Hold(string key, TimeSpan duration)
-    {
-        Run("keydown", key);
-        Thread.Sleep(duration);
-        Run("keyup", key);
-    }
+    /// <summary>Presses a key and keeps it down until <see cref="KeyUp"/>.</summary>
+    public static void KeyDown(string key) => Run("keydown", key);
+
+    public static void KeyUp(string key) => Run("keyup", key);
 
     private static (int Code, string Output) Run(params string[] args)
     {
@@ -55,9 +77,18 @@ public static class Xdotool
         }
 
         using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // A --sync that waits for a window manager which never answers must not hang the test.
+        if (!p.WaitForExit(CommandTimeout))
+        {
+            p.Kill();
+            p.WaitForExit();
+            return (-1, "");
+        }
+
         p.WaitForExit();
-        return (p.ExitCode, output);
+        _ = error.Result;
+        return (p.ExitCode, output.Result);
     }
 }
