@@ -25,6 +25,7 @@ public sealed class Runtime
     private readonly List<Animator> animators = new();
     private readonly UISystem ui = new();
     private string? pendingScene;
+    private long panelOrder;
 
     public Runtime(GameSetup setup)
     {
@@ -85,6 +86,11 @@ public sealed class Runtime
 
         pendingScene = name;
     }
+
+    /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
+    public UIPanel? FocusedPanel => ui.FocusedPanel;
+
+    internal long NextPanelOrder() => ++panelOrder;
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;

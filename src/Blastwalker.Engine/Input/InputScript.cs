@@ -4,9 +4,9 @@ namespace Blastwalker.Engine;
 
 /// <summary>
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
-/// from 0; a name is a button held over the range ("Up", "Submit"), a key ("Return", "Enter" for the keypad's)
-/// or an axis value ("Horizontal=0.6"). A press happens in the first frame of a range in which the name was
-/// not already held. <c>#</c> starts a comment.
+/// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
+/// keypad's, "Escape", "Tab", "Shift", "Space", which also holds "Submit" as the space bar does) or an axis value
+/// ("Horizontal=0.6"). A press happens in the first frame of a range in which the name was not already held. <c>#</c> starts a comment.
 /// </summary>
 public sealed class InputScript
 {
@@ -112,6 +112,20 @@ public sealed class InputScript
                 else if (name == "Escape")
                 {
                     input.SetKey(Key.Escape, true);
+                }
+                else if (name == "Tab")
+                {
+                    input.SetKey(Key.Tab, true);
+                }
+                else if (name == "Shift")
+                {
+                    input.SetKey(Key.Shift, true);
+                }
+                else if (name == "Space")
+                {
+                    // As on the keyboard: the space bar is the key and the bomb button at once.
+                    input.SetKey(Key.Space, true);
+                    input.SetButton("Submit", true);
                 }
                 else
                 {

@@ -33,24 +33,40 @@ public sealed class InputState
 
     // ---- queries for the game ----
 
+    /// <summary>
+    /// A panel has the focus this frame (see <see cref="UIPanel"/>): the keys and buttons belong to it, and the
+    /// game's queries below answer as if nothing were pressed until the frame ends.
+    /// </summary>
+    public bool CapturedByInterface { get; internal set; }
+
     /// <summary>True in every frame in which the named button is held.</summary>
-    public bool GetButton(string name) => Mode switch
+    public bool GetButton(string name) => !CapturedByInterface && ButtonHeldRaw(name);
+
+    /// <summary>True only in the frame in which a press of the named button begins.</summary>
+    public bool GetButtonDown(string name) => !CapturedByInterface && ButtonDownRaw(name);
+
+    /// <summary>The device value plus the on-screen value for the axis; the sum is not limited.</summary>
+    public float GetAxis(string name) => CapturedByInterface ? 0f : axisDevice.GetValueOrDefault(name) + axisTouch.GetValueOrDefault(name);
+
+    public bool GetKey(Key key) => !CapturedByInterface && KeyHeldRaw(key);
+
+    /// <summary>True only in the frame in which the key went down.</summary>
+    public bool GetKeyDown(Key key) => !CapturedByInterface && KeyDownRaw(key);
+
+    // ---- the same for the interface, which reads them even while it holds them ----
+
+    internal bool ButtonHeldRaw(string name) => Mode switch
     {
         InputMode.DevicesOnly => heldDevice.Contains(name),
         InputMode.TouchOnly => heldTouch.Contains(name),
         _ => heldDevice.Contains(name) || heldTouch.Contains(name),
     };
 
-    /// <summary>True only in the frame in which a press of the named button begins.</summary>
-    public bool GetButtonDown(string name) => pressed.Contains(name);
+    internal bool ButtonDownRaw(string name) => pressed.Contains(name);
 
-    /// <summary>The device value plus the on-screen value for the axis; the sum is not limited.</summary>
-    public float GetAxis(string name) => axisDevice.GetValueOrDefault(name) + axisTouch.GetValueOrDefault(name);
+    internal bool KeyHeldRaw(Key key) => keysHeld.Contains(key);
 
-    public bool GetKey(Key key) => keysHeld.Contains(key);
-
-    /// <summary>True only in the frame in which the key went down.</summary>
-    public bool GetKeyDown(Key key) => keysPressed.Contains(key);
+    internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);
 
     // ---- feeding, by the host ----
 
@@ -157,6 +173,7 @@ public sealed class InputState
         keysBefore.UnionWith(keysHeld);
         pressed.Clear();
         keysPressed.Clear();
+        CapturedByInterface = false;
         PointerPressed = false;
         PointerReleased = false;
     }

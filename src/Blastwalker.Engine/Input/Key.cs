@@ -8,6 +8,10 @@ public enum Key
     Escape,
     Space,
     F11,
+    Tab,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
 }
 
 /// <summary>Where a named button or axis value comes from.</summary>

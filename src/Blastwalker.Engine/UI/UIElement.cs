@@ -108,6 +108,9 @@ public sealed class TextLabel : UIElement
 
     /// <summary>Drawn with a dark outline, for text over the arena.</summary>
     public bool Outline { get; set; }
+
+    /// <summary>Long lines break between words to fit the label's width.</summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A flat coloured image; a disabled image is not drawn.</summary>
@@ -134,6 +137,9 @@ public sealed class UIButton : UIElement
 
     /// <summary>The pointer is over the button (for drawing).</summary>
     public bool Hovered { get; internal set; }
+
+    /// <summary>The keyboard and game-pad focus is on this button (for drawing).</summary>
+    public bool HasFocus => Object.GetComponentInParent<UIPanel>() is { } panel && panel.Focused == this;
 
     internal bool Armed { get; set; }
 

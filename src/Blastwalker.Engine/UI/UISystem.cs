@@ -9,9 +9,14 @@ internal sealed class UISystem
     private readonly List<UIButton> buttons = new();
     private readonly List<OnScreenStick> sticks = new();
     private readonly List<OnScreenButton> touchButtons = new();
+    private readonly UIFocus focus = new();
+
+    /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
+    internal UIPanel? FocusedPanel => focus.Current;
 
     internal void Process(Scene scene, InputState input, Vector2 screen)
     {
+        input.CapturedByInterface = focus.Process(scene, input, screen);
         var pointer = input.PointerPosition;
 
         // Topmost first: later canvases and later elements draw over earlier ones.

@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Blastwalker.Engine;
+
+/// <summary>Keyboard and game-pad focus over the buttons of the shown panel that has it (see <see cref="UIPanel"/>).</summary>
+internal sealed class UIFocus
+{
+    // Kept between frames so that a frame's focus handling allocates nothing.
+    private readonly List<UIPanel> panels = new();
+    private readonly List<UIButton> allButtons = new();
+    private readonly List<UIButton> buttons = new();
+    private UIPanel? current;
+    private Vector2 lastPointer;
+
+    /// <summary>The panel with the focus after the last frame, if any.</summary>
+    internal UIPanel? Current => current.Exists() ? current : null;
+
+    /// <summary>
+    /// Finds the panel with the focus, moves the focus and presses or goes back as the input says. Returns true
+    /// when a panel has the focus: this frame's input then belongs to the interface.
+    /// </summary>
+    internal bool Process(Scene scene, InputState input, Vector2 screen)
+    {
+        var panel = FocusedPanel(scene);
+        if (panel != current)
+        {
+            if (current.Exists())
+            {
+                current!.Remembered = current.Focused;
+                current.Focused = null;
+            }
+
+            current = panel;
+            lastPointer = input.PointerPosition;
+            if (panel is not null)
+            {
+                panel.Focused = Pick(panel.Remembered) ?? Pick(panel.FirstFocus) ?? buttons[0];
+            }
+        }
+
+        if (panel is null)
+        {
+            return false;
+        }
+
+        if (!buttons.Contains(panel.Focused!))
+        {
+            panel.Focused = buttons[0];
+        }
+
+        // The mouse moving over a button takes the focus with it, so that one highlight shows where a press goes.
+        var pointer = input.PointerPosition;
+        if (pointer != lastPointer)
+        {
+            lastPointer = pointer;
+            foreach (var b in buttons)
+            {
+                if (b.RectOn(screen.X, screen.Y).Contains(pointer))
+                {
+                    panel.Focused = b;
+                }
+            }
+        }
+
+        var focused = panel.Focused!;
+        var shift = input.KeyHeldRaw(Key.Shift);
+        if (input.KeyDownRaw(Key.Tab))
+        {
+            focused = Step(focused, shift ? -1 : 1);
+        }
+        else if (input.ButtonDownRaw("Up"))
+        {
+            focused = Towards(focused, new Vector2(0, -1), screen) ?? Step(focused, -1);
+        }
+        else if (input.ButtonDownRaw("Down"))
+        {
+            focused = Towards(focused, new Vector2(0, 1), screen) ?? Step(focused, 1);
+        }
+        else if (input.ButtonDownRaw("Left"))
+        {
+            focused = Towards(focused, new Vector2(-1, 0), screen) ?? Step(focused, -1);
+        }
+        else if (input.ButtonDownRaw("Right"))
+        {
+            focused = Towards(focused, new Vector2(1, 0), screen) ?? Step(focused, 1);
+        }
+
+        panel.Focused = focused;
+
+        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || input.ButtonDownRaw("Submit"))
+        {
+            focused.Click();
+        }
+        else if (input.KeyDownRaw(Key.Escape) || input.ButtonDownRaw("Cancel"))
+        {
+            panel.OnBack?.Invoke();
+        }
+
+        return true;
+    }
+
+    /// <summary>The shown panel shown last that holds a shown button; <see cref="buttons"/> then lists its buttons.</summary>
+    private UIPanel? FocusedPanel(Scene scene)
+    {
+        scene.FindObjectsOfType(panels);
+        scene.FindObjectsOfType(allButtons);
+        UIPanel? best = null;
+        foreach (var panel in panels)
+        {
+            if (panel.IsActiveAndEnabled && (best is null || panel.ShownOrder > best.ShownOrder) && HasButtons(panel))
+            {
+                best = panel;
+            }
+        }
+
+        buttons.Clear();
+        if (best is not null)
+        {
+            foreach (var b in allButtons)
+            {
+                if (b.IsShown && b.Object.GetComponentInParent<UIPanel>() == best)
+                {
+                    buttons.Add(b);
+                }
+            }
+        }
+
+        return best;
+    }
+
+    private bool HasButtons(UIPanel panel)
+    {
+        foreach (var b in allButtons)
+        {
+            if (b.IsShown && b.Object.GetComponentInParent<UIPanel>() == panel)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private UIButton? Pick(UIButton? wanted) => wanted is not null && buttons.Contains(wanted) ? wanted : null;
+
+    /// <summary>The next or previous button in the panel's order, round the end.</summary>
+    private UIButton Step(UIButton from, int by)
+    {
+        var i = buttons.IndexOf(from);
+        return buttons[((i + by) % buttons.Count + buttons.Count) % buttons.Count];
+    }
+
+    /// <summary>The nearest button whose centre lies in the direction (screen y down), sideways distance weighing double.</summary>
+    private UIButton? Towards(UIButton from, Vector2 direction, Vector2 screen)
+    {
+        var origin = from.RectOn(screen.X, screen.Y).Center;
+        UIButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (b == from)
+            {
+                continue;
+            }
+
+            var d = b.RectOn(screen.X, screen.Y).Center - origin;
+            var along = Vector2.Dot(d, direction);
+            if (along <= 1f)
+            {
+                continue;
+            }
+
+            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            var score = along + 2 * across;
+            if (score < bestScore)
+            {
+                best = b;
+                bestScore = score;
+            }
+        }
+
+        return best;
+    }
+}
