@@ -65,7 +65,7 @@ public class ProgramTests
         JsonElement Human(string script)
         {
             var outFile = dir.File(script + ".json");
-            var result = ProgramRun.Run(["--headless", "--frames", "20", "--seed", "7", "--input", dir.File(script), "--state-out", outFile]);
+            var result = ProgramRun.Run(["--headless", "--frames", "20", "--seed", "7", "--level", "1", "--input", dir.File(script), "--state-out", outFile]);
             Assert.True(result.ExitCode == 0, result.ToString());
             Assert.Equal("", result.Stdout.Trim());
             using var doc = JsonDocument.Parse(File.ReadAllText(outFile));

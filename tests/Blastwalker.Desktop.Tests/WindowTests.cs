@@ -39,7 +39,7 @@ public class WindowTests
     public void A_quick_tap_of_escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
     {
         using var dir = new TempDir();
-        using var window = WatchedWindow.Open(dir, "--seed", "1");
+        using var window = WatchedWindow.Open(dir, "--seed", "1", "--level", "1");
 
         Xdotool.Tap("Escape");
 

@@ -15,7 +15,7 @@ internal sealed class GameFixture
         }
 
         Runtime = new Runtime(GameBuild.CreateSetup(Settings, seed, new GameOptions { Touch = touch, Arena = arena }));
-        Runtime.Start(GameBuild.FirstScene(touch));
+        Runtime.Start(GameBuild.PlayScene(touch));
         Runner = new HeadlessRunner(Runtime);
     }
 

@@ -12,5 +12,8 @@ internal static class DefaultBindings
         actions.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A), InputBinding.OfPad(PadButton.DPadLeft), InputBinding.OfAxis(PadAxis.LeftX, -1));
         actions.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D), InputBinding.OfPad(PadButton.DPadRight), InputBinding.OfAxis(PadAxis.LeftX, 1));
         actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfPad(PadButton.South));
+
+        // Back in menus and panels (Esc is read as a key of its own).
+        actions.Define("Cancel", InputBinding.OfPad(PadButton.East));
     }
 }

@@ -73,6 +73,8 @@ internal sealed class DeviceInput : IDeviceState
     public void FeedDirect(InputState input)
     {
         FeedKey(input, Engine.Key.Space, KeyboardKey.Space);
+        FeedKey(input, Engine.Key.Tab, KeyboardKey.Tab);
+        input.SetKey(Engine.Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
 
         // Alt+Enter belongs to the window (fullscreen), not to the game.
         if (!AltHeld)

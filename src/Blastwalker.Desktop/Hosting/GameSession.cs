@@ -38,7 +38,10 @@ internal sealed class GameSession
         var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena }, log);
         var runtime = new Runtime(setup);
         DefaultBindings.Define(runtime.Actions);
-        return new GameSession(runtime, settings, GameBuild.FirstScene(options.Touch));
+        // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
+        // of the arena's drawing) goes straight to the game scene.
+        var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
+        return new GameSession(runtime, settings, straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene);
     }
 
     public void Start() => Runtime.Start(FirstScene);

@@ -183,6 +183,50 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>
+    /// <paramref name="text"/> with line breaks put in at blanks so that no line is wider than
+    /// <paramref name="width"/>; a word longer than the width keeps a line of its own.
+    /// </summary>
+    public string Wrap(string text, float width, float size)
+    {
+        var result = new StringBuilder(text.Length + 8);
+        var lineStart = 0;
+        var lastBlank = -1;
+        for (var i = 0; i <= text.Length; i++)
+        {
+            var end = i == text.Length || text[i] == '\n';
+            if (!end && text[i] != ' ')
+            {
+                continue;
+            }
+
+            // A candidate end of line: does the line up to here still fit?
+            if (lastBlank >= lineStart && Width(text.AsSpan(lineStart, i - lineStart).TrimEnd(' '), size) > width)
+            {
+                result.Append(text, lineStart, lastBlank - lineStart).Append('\n');
+                lineStart = lastBlank + 1;
+            }
+
+            if (end)
+            {
+                result.Append(text, lineStart, i - lineStart);
+                if (i < text.Length)
+                {
+                    result.Append('\n');
+                }
+
+                lineStart = i + 1;
+                lastBlank = -1;
+            }
+            else
+            {
+                lastBlank = i;
+            }
+        }
+
+        return result.ToString();
+    }
+
     public void DrawCentred(string text, Vector2 centre, float size, Color color, bool outline)
     {
         var lines = CountLines(text);

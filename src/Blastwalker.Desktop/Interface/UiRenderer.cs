@@ -13,6 +13,9 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly TextDrawer text = new();
 
+    // Wrapped labels are broken into lines again only when their text, width or size changes.
+    private readonly Dictionary<TextLabel, (string Source, float Width, float Size, string Lines)> wrapped = new();
+
     public string FontName => text.FontName;
 
     public void Draw(SceneScan scan, int width, int height, Matrix4x4? viewProjection)
@@ -88,7 +91,7 @@ internal sealed class UiRenderer : IDisposable
                 FillRounded(rect, image.CornerRadius * scale, Colors.ToRaylib(image.Color));
                 break;
             case TextLabel label:
-                text.DrawBlock(label.Text, rect, label.FontSize * scale, label.Align, Colors.ToRaylib(label.Color), label.Outline);
+                text.DrawBlock(label.Wrap ? Wrapped(label, rect.Width, label.FontSize * scale) : label.Text, rect, label.FontSize * scale, label.Align, Colors.ToRaylib(label.Color), label.Outline);
                 break;
             case UIButton button:
                 DrawButton(button, rect, scale);
@@ -100,6 +103,23 @@ internal sealed class UiRenderer : IDisposable
                 DrawTouchButton(touchButton, rect, scale);
                 break;
         }
+    }
+
+    private string Wrapped(TextLabel label, float width, float size)
+    {
+        if (wrapped.TryGetValue(label, out var cached) && ReferenceEquals(cached.Source, label.Text) && cached.Width == width && cached.Size == size)
+        {
+            return cached.Lines;
+        }
+
+        if (wrapped.Count > 64)
+        {
+            wrapped.Clear(); // labels of scenes gone
+        }
+
+        var lines = text.Wrap(label.Text, width, size);
+        wrapped[label] = (label.Text, width, size, lines);
+        return lines;
     }
 
     private static void FillRounded(UIRect rect, float radius, Color color)
@@ -124,19 +144,39 @@ internal sealed class UiRenderer : IDisposable
     private void DrawButton(UIButton button, UIRect rect, float scale)
     {
         var fill = Colors.ToRaylib(button.Color);
-        if (button.Hovered)
+        var focused = button.HasFocus;
+        if (focused || button.Hovered)
         {
-            fill = Colors.Lighter(fill, 0.22f);
+            fill = Colors.Lighter(fill, focused ? 0.3f : 0.18f);
         }
 
         FillRounded(rect, MathF.Min(12 * scale, rect.Height / 2), fill);
-        if (button.Hovered)
+        if (focused)
         {
-            var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-            Raylib.DrawRectangleRoundedLinesEx(r, MathF.Min(1f, 24 * scale / MathF.Max(1, MathF.Min(rect.Width, rect.Height))), 8, MathF.Max(1, 2 * scale), new Color(255, 255, 255, 160));
+            // A bright ring just outside the button and a marker at each side: the focus reads at a glance.
+            var pad = 5 * scale;
+            var ring = new UIRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+            Outline(ring, (12 * scale) + pad, 3 * scale, new Color(255, 214, 90, 255));
+            var mid = rect.Y + rect.Height / 2;
+            var size = 11 * scale;
+            var left = rect.X - pad - 8 * scale;
+            var right = rect.X + rect.Width + pad + 8 * scale;
+            Raylib.DrawTriangle(new Vector2(left - size, mid - size), new Vector2(left - size, mid + size), new Vector2(left, mid), new Color(255, 214, 90, 255));
+            Raylib.DrawTriangle(new Vector2(right + size, mid + size), new Vector2(right + size, mid - size), new Vector2(right, mid), new Color(255, 214, 90, 255));
+        }
+        else if (button.Hovered)
+        {
+            Outline(rect, 12 * scale, 2 * scale, new Color(255, 255, 255, 160));
         }
 
         text.DrawBlock(button.Label, rect, button.FontSize * scale, TextAlign.Center, Colors.ToRaylib(button.TextColor), outline: false);
+    }
+
+    private static void Outline(UIRect rect, float radius, float thickness, Color color)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        var roundness = MathF.Min(1f, 2 * radius / MathF.Max(1, MathF.Min(rect.Width, rect.Height)));
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, MathF.Max(1, thickness), color);
     }
 
     private static void DrawStick(OnScreenStick stick, UIRect rect)

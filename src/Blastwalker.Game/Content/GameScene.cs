@@ -32,6 +32,7 @@ internal static class GameScene
 
         BuildCamera(scene, options.Overview);
         Hud.Build(scene);
+        BuildBanner(scene);
         // Pop-up texts are set at a font size of 4: about 32 reference pixels tall over the arena.
         Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 8f;
         var (pause, gameover) = Panels.Build(scene);
@@ -55,6 +56,16 @@ internal static class GameScene
         var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
         var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
         fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
+    }
+
+    /// <summary>"LEVEL n" across the middle of the screen as the level begins; created after the level controller, so it shows the level built.</summary>
+    private static void BuildBanner(Scene scene)
+    {
+        var canvas = Ui.Canvas(scene, "Banner", sortOrder: 15);
+        var label = Ui.Label(canvas, "Level Banner", "", 84, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -150), new Vector2(900, 100), TextAlign.Center);
+        label.Outline = true;
+        label.Object.AddComponent<start_text_script>();
+        label.Object.AddComponent<banner_fade>();
     }
 
     private static void BuildCamera(Scene scene, bool overview)

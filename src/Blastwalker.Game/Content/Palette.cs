@@ -56,6 +56,9 @@ public static class Palette
     public static readonly Color4 PanelBack = new(0.07f, 0.08f, 0.12f, 0.92f);
     public static readonly Color4 Button = new(0.22f, 0.30f, 0.48f, 0.98f);
     public static readonly Color4 DangerButton = new(0.55f, 0.18f, 0.20f, 0.98f);
+    public static readonly Color4 StartButton = new(0.85f, 0.50f, 0.12f, 0.98f);
+    public static readonly Color4 Title = new(1.00f, 0.80f, 0.30f);
+    public static readonly Color4 MenuVeil = new(0.03f, 0.04f, 0.07f, 0.6f);
     public static readonly Color4 Flash = new(0.85f, 0.05f, 0.05f, 0f);
     public static readonly Color4 Fade = new(0f, 0f, 0f, 1f);
 }

@@ -20,6 +20,9 @@ public static class GameBuild
 {
     public const string GameScene = "Game";
     public const string MobileScene = "Game_mobile";
+
+    /// <summary>The start menu: the scene the game opens with, never loaded by name.</summary>
+    public const string MenuScene = "Menu";
     public const string SettingsFolder = "blastwalker";
 
     public static GameSetup CreateSetup(ISettingsStore settings, int seed, bool touch, DiagnosticLog? log = null) =>
@@ -42,6 +45,9 @@ public static class GameBuild
         };
     }
 
-    /// <summary>The scene the application opens with.</summary>
-    public static string FirstScene(bool touch) => touch ? MobileScene : GameScene;
+    /// <summary>The scene the application opens with: the start menu.</summary>
+    public static string FirstScene => MenuScene;
+
+    /// <summary>The game scene of the build: "Game", or "Game_mobile" in the touch variant.</summary>
+    public static string PlayScene(bool touch) => touch ? MobileScene : GameScene;
 }

@@ -132,6 +132,31 @@ public static class StateSnapshot
 
         w.WriteEndObject();
 
+        // What a player would read: every shown label, in the order of the scene.
+        w.WriteStartArray("texts");
+        if (scene is not null)
+        {
+            foreach (var label in scene.FindObjectsOfType<TextLabel>())
+            {
+                if (label.IsShown && label.Text.Length > 0 && label.Canvas is { WorldSpace: false })
+                {
+                    w.WriteStringValue(label.Text);
+                }
+            }
+        }
+
+        w.WriteEndArray();
+
+        var focus = runtime.FocusedPanel?.Focused;
+        if (focus is not null)
+        {
+            w.WriteString("focus", focus.Label);
+        }
+        else
+        {
+            w.WriteNull("focus");
+        }
+
         w.WriteBoolean("door", scene?.FindObjectOfType<door_script>() is { Object.InPlay: true });
 
         w.WriteStartArray("panels");

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Content;
+
+/// <summary>
+/// The start menu, the scene the game opens with: a small arena as a backdrop under a veil, the title, the
+/// mission text of the stored level, and the start, options and quit buttons (start has the focus).
+/// </summary>
+internal static class MenuScene
+{
+    public static void Build(Scene scene)
+    {
+        BuildBackdrop(scene);
+
+        var canvas = Ui.Canvas(scene, "Menu Canvas", sortOrder: 10);
+        var veil = Ui.FullScreen(canvas, "Veil", Palette.MenuVeil);
+        var menu = veil.Object;
+        var panel = menu.AddComponent<UIPanel>();
+        var script = menu.AddComponent<start_menu_script>();
+
+        Ui.Label(menu, "Title", "BLASTWALKER", 104, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -262), new Vector2(1100, 120), TextAlign.Center).Outline = true;
+        Ui.Label(menu, "Tagline", "Break the blocks. Outlast the walkers. Find the door.", 24, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, -188), new Vector2(1000, 30), TextAlign.Center);
+
+        var box = Ui.Image(menu, "Mission Box", Palette.PanelBack, Ui.Centre, Ui.Centre, new Vector2(0, -72), new Vector2(820, 170), corner: 16).Object;
+        Ui.Label(box, "Mission Caption", "MISSION", 16, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -62), new Vector2(780, 20), TextAlign.Center);
+        var mission = Ui.Label(box, "Mission Text", "", 21, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, 12), new Vector2(780, 120), TextAlign.Center);
+        mission.Wrap = true;
+        mission.Object.AddComponent<Mission_Text_Script>();
+
+        var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
+        start.FontSize = 32;
+        Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
+        Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
+        panel.FirstFocus = start;
+
+        Ui.Label(menu, "Hint", "Arrows or Tab: choose      Return or Space: press      Esc: back", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
+
+        scene.CreateObject("Debug").AddComponent<debug>();
+
+        // The menu's one fader: the start button takes the first a lookup finds.
+        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
+        var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
+        fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
+    }
+
+    /// <summary>A still corner of an arena, seen from above at a slant: pillars, blocks, the door and a lit bomb.</summary>
+    private static void BuildBackdrop(Scene scene)
+    {
+        const int width = 17;
+        const int depth = 11;
+        var root = scene.CreateObject("Backdrop");
+        root.AddComponent<play_background>();
+
+        var ground = scene.CreateObject("Ground", root);
+        ground.Position = new Vector3(width / 2, -0.52f, depth / 2);
+        Piece(ground, Shape.Tile, new Vector3(200, 1, 200), Vector3.Zero, Palette.Ground);
+
+        for (var i = 0; i < width; i++)
+        {
+            for (var j = 0; j < depth; j++)
+            {
+                var cell = scene.CreateObject("Cell", root);
+                cell.Position = new Vector3(i, 0, j);
+                var edge = i == 0 || j == 0 || i == width - 1 || j == depth - 1;
+                if (edge && !(i == width - 1 && j == depth / 2))
+                {
+                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Wall);
+                    continue;
+                }
+
+                Piece(cell, Shape.Tile, new Vector3(0.94f, 1, 0.94f), new Vector3(0, -0.5f, 0), Palette.FloorA);
+                if (edge)
+                {
+                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Door);
+                    Piece(cell, Shape.Cube, new Vector3(1.04f, 0.12f, 1.04f), new Vector3(0, 0.38f, 0), Palette.DoorTrim);
+                }
+                else if (i % 2 == 0 && j % 2 == 0)
+                {
+                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Wall);
+                }
+                else if ((i * 7 + j * 5) % 3 != 0 && !(i < 4 && j < 4) && !(i > 9 && j < 5))
+                {
+                    Piece(cell, Shape.Cube, new Vector3(0.9f, 0.9f, 0.9f), new Vector3(0, -0.05f, 0), Palette.Block);
+                    Piece(cell, Shape.Cube, new Vector3(0.94f, 0.16f, 0.94f), new Vector3(0, 0.1f, 0), Palette.BlockBand);
+                }
+            }
+        }
+
+        // A walker in the open corner, and a bomb about to go off, its blast already running down the row.
+        var walker = scene.CreateObject("Walker", root);
+        walker.Position = new Vector3(3, 0, 3);
+        walker.Yaw = 135f;
+        Piece(walker, Shape.Cylinder, new Vector3(0.5f, 0.42f, 0.5f), new Vector3(0, -0.06f, 0), Palette.HumanBody);
+        Piece(walker, Shape.Sphere, new Vector3(0.42f, 0.42f, 0.42f), new Vector3(0, 0.32f, 0), Palette.Skin);
+        Piece(walker, Shape.Cone, new Vector3(0.3f, 0.18f, 0.3f), new Vector3(0, 0.55f, 0), Palette.HumanTrim);
+        Piece(walker, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(-0.13f, -0.38f, 0), Palette.HumanTrim);
+        Piece(walker, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(0.13f, -0.38f, 0), Palette.HumanTrim);
+
+        var bomb = scene.CreateObject("Bomb", root);
+        bomb.Position = new Vector3(13, 0, 3);
+        var shell = scene.CreateObject("Shell", bomb);
+        Piece(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody);
+        Piece(shell, Shape.Cylinder, new Vector3(0.12f, 0.16f, 0.12f), new Vector3(0, 0.27f, 0), new Color4(0.55f, 0.5f, 0.4f));
+        Piece(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.38f, 0), Palette.Spark).Emissive = true;
+        bomb.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
+        foreach (var (x, z) in new[] { (11, 3), (12, 3), (14, 3), (15, 3), (13, 1), (13, 2) })
+        {
+            var flame = scene.CreateObject("Flame", root);
+            flame.Position = new Vector3(x, 0, z);
+            Piece(flame, Shape.Cube, new Vector3(0.96f, 0.8f, 0.96f), Vector3.Zero, Palette.Blast).Emissive = true;
+            Piece(flame, Shape.Sphere, new Vector3(0.62f, 0.62f, 0.62f), Vector3.Zero, Palette.BlastCore).Emissive = true;
+        }
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.Position = new Vector3(width / 2f - 0.5f, 12f, -3.5f);
+        var look = new Vector3(width / 2f - 0.5f, 0, depth / 2f + 0.5f) - cam.Position;
+        cam.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-look.Y, look.Z));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Background = Palette.Ground;
+    }
+
+    private static Visual Piece(SceneObject o, Shape shape, Vector3 size, Vector3 offset, Color4 color)
+    {
+        var v = o.AddComponent<Visual>();
+        v.Shape = shape;
+        v.Size = size;
+        v.Offset = offset;
+        v.Color = color;
+        v.Static = o.Name != "Shell";
+        return v;
+    }
+}

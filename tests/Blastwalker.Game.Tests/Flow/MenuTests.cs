@@ -1,0 +1,157 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests.Flow;
+
+/// <summary>The start menu as the game opens it: mission text, start, quit, options, and its keyboard focus.</summary>
+public class MenuTests
+{
+    private const string AllHidden = "Welcome -- --- -- ------- ---- -- ---  First of  this is a Blastwalker game. --- --- ------------------------- Text --- -- ----Text ------- -- -- text--- -- ----\n- AUTHER";
+    private const string AllShown = "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game.  Hope you like it.  Here is an example of how level progression could work.  Text  secret Text  Secret text secret.\n- AUTHER";
+
+    /// <summary>The game as a player starts it: on the menu, stepped headless.</summary>
+    private sealed class MenuFixture
+    {
+        public MenuFixture(int? stored = null, string? script = null, bool touch = false)
+        {
+            if (stored is { } level)
+            {
+                Settings.SetInt(Names.CurrentLevel, level);
+            }
+
+            Runtime = new Runtime(GameBuild.CreateSetup(Settings, 1, touch));
+            Runtime.Start(GameBuild.FirstScene);
+            Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script));
+        }
+
+        public MemorySettings Settings { get; } = new();
+
+        public Runtime Runtime { get; }
+
+        public HeadlessRunner Runner { get; }
+
+        public Scene Scene => Runtime.ActiveScene!;
+
+        public UIButton Button(string name) => Scene.FindObjectsOfType<UIButton>().Single(b => b.Object.Name == name);
+
+        public string MissionText => Scene.FindObjectsOfType<Mission_Text_Script>().Single().GetComponent<TextLabel>()!.Text;
+
+        public string? Focus => Runtime.FocusedPanel?.Focused?.Object.Name;
+    }
+
+    [Theory]
+    [InlineData(null, AllHidden)]
+    [InlineData(-1, AllHidden)]
+    [InlineData(0, AllHidden)]
+    [InlineData(1, "Welcome This is the story about -- ---- -- ---  First of  this is a Blastwalker game. --- --- ------------------------- Text --- -- ----Text ------- -- -- text--- -- ----\n- AUTHER")]
+    [InlineData(2, "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game. --- --- ------------------------- Text --- -- ----Text ------- -- -- text--- -- ----\n- AUTHER")]
+    [InlineData(3, "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game.  Hope you like it. ------------------- Text --- -- ----Text ------- -- -- text--- -- ----\n- AUTHER")]
+    [InlineData(4, "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game.  Hope you like it.  Here is an example of how level progression could work.  Text --- -- ----Text ------- -- -- text--- -- ----\n- AUTHER")]
+    [InlineData(5, "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game.  Hope you like it.  Here is an example of how level progression could work.  Text  secret Text ------- -- -- text--- -- ----\n- AUTHER")]
+    [InlineData(6, "Welcome This is the story about  a small game development project   First of  this is a Blastwalker game.  Hope you like it.  Here is an example of how level progression could work.  Text  secret Text  Secret text--- -- ----\n- AUTHER")]
+    [InlineData(7, AllShown)]
+    [InlineData(8, AllShown)]
+    [InlineData(int.MaxValue, AllShown)]
+    public void The_menu_shows_the_mission_text_of_the_stored_level_and_logs_the_level(int? stored, string expected)
+    {
+        var fx = new MenuFixture(stored);
+        fx.Runner.Step();
+        Assert.Equal(GameBuild.MenuScene, fx.Scene.Name);
+        Assert.Equal(expected, fx.MissionText);
+        Assert.Equal(new[] { (stored ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) }, fx.Runtime.Log.Lines);
+
+        // Reading the level for the text never stores one.
+        Assert.Equal(stored is not null, fx.Settings.HasKey(Names.CurrentLevel));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(5)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void Start_has_the_focus_and_Return_stores_level_0_and_fades_into_level_0(int? stored)
+    {
+        var fx = new MenuFixture(stored, "0 Return");
+        fx.Runner.Step();
+        Assert.Equal("Start", fx.Focus);
+        Assert.Equal(0, fx.Settings.GetInt(Names.CurrentLevel, fallback: 99));
+
+        // The screen covers over 0.8 s, then the game scene replaces the menu.
+        Assert.True(fx.Runner.RunUntil(() => fx.Scene.Name == GameBuild.GameScene, 40));
+        Assert.InRange(fx.Runner.Frame, 24, 27);
+        fx.Runner.Run(2);
+        Assert.Equal(0, fx.Settings.GetInt(Names.CurrentLevel, fallback: 99));
+        Assert.Equal(15, fx.Scene.FindObjectOfType<Global_Game_Controller>()!.map!.width);
+        Assert.Single(fx.Scene.FindObjectsOfType<Player>(inPlayOnly: true));
+    }
+
+    [Fact]
+    public void A_second_start_press_during_the_fade_stores_0_again_and_the_game_scene_loads_once()
+    {
+        var fx = new MenuFixture(stored: 4, "0 Return\n12 Space");
+        fx.Runner.Run(6);
+        fx.Settings.SetInt(Names.CurrentLevel, 9);
+        fx.Runner.Run(8);
+        Assert.Equal(0, fx.Settings.GetInt(Names.CurrentLevel));
+
+        // The first fade ends first and loads; the load ends the second one.
+        Assert.True(fx.Runner.RunUntil(() => fx.Scene.Name == GameBuild.GameScene, 40));
+        Assert.InRange(fx.Runner.Frame, 24, 27);
+        fx.Runner.Run(60);
+        Assert.Equal(2, fx.Runtime.SceneLoads);
+        Assert.Equal(GameBuild.GameScene, fx.Scene.Name);
+    }
+
+    [Fact]
+    public void The_touch_build_starts_into_its_own_game_scene()
+    {
+        var fx = new MenuFixture(touch: true);
+        fx.Runner.Step();
+        fx.Button("Start").Click();
+        Assert.True(fx.Runner.RunUntil(() => fx.Scene.Name == GameBuild.MobileScene, 40));
+    }
+
+    [Theory]
+    [InlineData("0 Down\n2 Down\n4 Return")]
+    [InlineData("0 Up\n2 Space")]
+    [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
+    public void Quit_by_keys_asks_the_host_to_end_and_keeps_the_stored_level(string script)
+    {
+        var fx = new MenuFixture(stored: 3, script);
+        fx.Runner.Run(100);
+        Assert.True(fx.Runtime.QuitRequested);
+        Assert.True(fx.Runner.Frame < 10);
+        Assert.Equal(3, fx.Settings.GetInt(Names.CurrentLevel));
+        Assert.Equal(1, fx.Runtime.SceneLoads);
+    }
+
+    [Fact]
+    public void Options_opens_the_options_panel_which_then_has_the_focus_and_Esc_leaves_it()
+    {
+        var fx = new MenuFixture();
+        var canvas = fx.Scene.FindObjectsOfType<Canvas>()[0].Object;
+        var options = fx.Scene.CreateObject(OptionsPanel.ObjectName, canvas);
+        options.AddComponent<hide_on_start>();
+        options.AddComponent<UIPanel>().OnBack = () => options.GetComponent<hide_on_start>()!.toggle();
+        fx.Scene.CreateObject("Volume", options).AddComponent<UIButton>();
+        fx.Runner.Script = InputScript.Parse("1 Down\n3 Return\n6 Escape");
+        fx.Runner.Run(5);
+        Assert.True(options.ActiveSelf);
+        Assert.Equal("Volume", fx.Focus);
+        fx.Runner.Run(3);
+        Assert.False(options.ActiveSelf);
+        Assert.Equal("Options", fx.Focus);
+        Assert.Equal(1f, fx.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Without_an_options_panel_the_options_button_changes_nothing_and_debug_says_Hej()
+    {
+        var fx = new MenuFixture();
+        fx.Runner.Step();
+        fx.Button("Options").Click();
+        fx.Runner.Step();
+        Assert.Equal("Start", fx.Focus);
+        fx.Scene.FindObjectOfType<debug>()!.clicked();
+        Assert.Equal("Hej", fx.Runtime.Log.Lines[^1]);
+    }
+}
