@@ -153,6 +153,23 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void AListeningPanelNeitherMovesNorPressesButStillKeepsTheKeysFromTheGame()
+    {
+        var menu = new Menu("Jump", "Done");
+        var seen = 0;
+        Probe.On(menu.Game.Scene.CreateObject("Character"), "Character").OnFrame = p => seen += p.Game.Input.GetKeyDown(Key.Return) ? 1 : 0;
+        menu.Panel.Listening = true;
+        menu.Button("Down");
+        menu.Key(Key.Return);
+        Assert.Equal("Jump", menu.Focus());
+        Assert.Empty(menu.Clicks);
+        Assert.Equal(0, seen);
+        menu.Panel.Listening = false;
+        menu.Key(Key.Return);
+        Assert.Equal(new[] { "Jump" }, menu.Clicks);
+    }
+
+    [Fact]
     public void TheMouseMovingOverAButtonTakesTheFocusButAButtonUnderTheRestingPointerDoesNot()
     {
         var menu = new Menu("Start", "Quit");

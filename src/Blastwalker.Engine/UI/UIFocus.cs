@@ -43,6 +43,11 @@ internal sealed class UIFocus
             return false;
         }
 
+        if (panel.Listening)
+        {
+            return true;
+        }
+
         if (!buttons.Contains(panel.Focused!))
         {
             panel.Focused = buttons[0];

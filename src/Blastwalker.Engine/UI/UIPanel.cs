@@ -15,6 +15,12 @@ public sealed class UIPanel : Component
     /// <summary>The button that takes the focus each time the panel is shown; else its first button.</summary>
     public UIButton? FirstFocus { get; set; }
 
+    /// <summary>
+    /// While true the panel keeps the input from the game but neither moves the focus nor presses nor goes back:
+    /// a screen waiting for the key to bind to an action reads that key itself.
+    /// </summary>
+    public bool Listening { get; set; }
+
     /// <summary>The focused button, or null while another panel has the focus.</summary>
     public UIButton? Focused { get; internal set; }
 
