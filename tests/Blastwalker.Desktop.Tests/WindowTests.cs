@@ -36,6 +36,26 @@ public class WindowTests
     }
 
     [WindowInputFact]
+    public void The_window_opens_on_the_menu_and_a_tap_of_Return_on_Start_reaches_the_arena_of_level_0()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), "{ \"current_level\": 4 }\n");
+        using var window = WatchedWindow.Open(dir, "--seed", "2");
+
+        var menu = window.WaitFor(s => s.GetProperty("scene").GetString() == "Menu", "the menu");
+        Assert.Equal("Start", menu.GetProperty("focus").GetString());
+        Assert.Contains(menu.GetProperty("texts").EnumerateArray(), t => t.GetString()!.StartsWith("Welcome This is the story about ", StringComparison.Ordinal));
+
+        Xdotool.Tap("Return");
+
+        var arena = window.WaitFor(s => s.GetProperty("scene").GetString() == "Game" && s.GetProperty("characters").GetArrayLength() > 0, "the arena after Return");
+        Assert.Equal(0, arena.GetProperty("current_level").GetInt32());
+        Assert.Equal(15, arena.GetProperty("arena").GetProperty("width").GetInt32());
+        Assert.Equal(2, arena.GetProperty("sceneLoads").GetInt32());
+        Assert.Contains(arena.GetProperty("texts").EnumerateArray(), t => t.GetString() == "LEVEL 0");
+    }
+
+    [WindowInputFact]
     public void A_quick_tap_of_escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
     {
         using var dir = new TempDir();
