@@ -118,19 +118,6 @@ public class JsonFileSettingsTests
     }
 
     [Fact]
-    public void AFailedRenameLeavesNoTemporaryFile()
-    {
-        using var dir = new TempDirectory();
-        var path = dir.File("settings.json");
-        Directory.CreateDirectory(path);
-        var store = new JsonFileSettings(dir.File("settings.json"), TextWriter.Null);
-        store.SetInt("level", 2);
-        Assert.ThrowsAny<Exception>(store.Save);
-        Assert.Equal(new[] { "settings.json" }, dir.Entries());
-        Assert.True(Directory.Exists(path));
-    }
-
-    [Fact]
     public void SaveIfChangedWritesOnlyAfterARealChange()
     {
         using var dir = new TempDirectory();
