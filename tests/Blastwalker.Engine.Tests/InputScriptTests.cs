@@ -15,6 +15,12 @@ public class InputScriptTests
     [InlineData("-3 Up", "line 1")]
     [InlineData("1.5 Up", "line 1")]
     [InlineData("0 Up\n7", "line 2")]
+    [InlineData("0 Up\n1 Jump", "line 2")]
+    [InlineData("0 - 5 Right", "line 1")]
+    [InlineData("0 up", "line 1")]
+    [InlineData("0 Up=1", "line 1")]
+    [InlineData("0 Horizontal", "line 1")]
+    [InlineData("0 Sideways=0.5", "line 1")]
     public void AMalformedLineIsRejectedWithItsNumber(string text, string where)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
@@ -38,9 +44,9 @@ public class InputScriptTests
             "1 Horizontal=0.6 Submit",
             "4 Return",
             "5 Enter",
-            "6-7 Fire",
-            "8-9 Fire # continues: no second press",
-            "11 Fire"));
+            "6-7 Left",
+            "8-9 Left # continues: no second press",
+            "11 Left"));
         var frames = new List<string>();
         var game = new TestGame(scene =>
         {
@@ -49,7 +55,7 @@ public class InputScriptTests
             {
                 var i = self.Game.Input;
                 var parts = new List<string>();
-                foreach (var name in new[] { "Up", "Submit", "Fire" })
+                foreach (var name in new[] { "Up", "Submit", "Left" })
                 {
                     if (i.GetButtonDown(name))
                     {
@@ -83,7 +89,70 @@ public class InputScriptTests
         game.Step(12);
 
         Assert.Equal(
-            new[] { "Up!", "Up Submit! H=0.6", "Up", "", "Return!", "Enter!", "Fire!", "Fire", "Fire", "Fire", "", "Fire!" },
+            new[] { "Up!", "Up Submit! H=0.6", "Up", "", "Return!", "Enter!", "Left!", "Left", "Left", "Left", "", "Left!" },
             frames);
     }
+
+    [Theory]
+    [InlineData("7e37", 1f)]
+    [InlineData("-1e300", -1f)]
+    [InlineData("1.0000001", 1f)]
+    [InlineData("-0.25", -0.25f)]
+    public void AxisValuesAreHeldToTheStickRange(string written, float applied)
+    {
+        var input = new InputState();
+        InputScript.Parse($"0 Horizontal={written}").Apply(0, input);
+        Assert.Equal(applied, input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void TheMessageForAnUnknownNameListsTheKnownOnes()
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 Jump"));
+        Assert.Contains("\"Jump\"", e.Message);
+        Assert.Contains(InputScript.KnownNamesText, e.Message);
+        Assert.StartsWith("Up, Down, Left, Right, Submit", InputScript.KnownNamesText);
+        Assert.Contains("Horizontal=V", InputScript.KnownNamesText);
+    }
+
+    /// <summary>
+    /// The indexed script against the plain reading of it (every line that covers the frame, in file order), for
+    /// overlapping, unordered lines, frames in order, skipped, and going back.
+    /// </summary>
+    [Fact]
+    public void TheIndexedScriptAppliesWhatEveryCoveringLineSays()
+    {
+        var random = new Random(9);
+        string[] names = ["Up", "Down", "Left", "Right", "Submit", "Return", "Enter", "Escape", "Space", "Horizontal=0.5", "Horizontal=-1", "Vertical=0.25"];
+        var lines = new List<(long From, long To, string[] Names)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var from = random.Next(0, 300);
+            var to = from + random.Next(0, random.Next(2) == 0 ? 3 : 60);
+            lines.Add((from, to, Enumerable.Range(0, random.Next(1, 4)).Select(_ => names[random.Next(names.Length)]).ToArray()));
+        }
+
+        var script = InputScript.Parse(string.Join('\n', lines.Select(l => $"{l.From}-{l.To} {string.Join(' ', l.Names)}")));
+        var frames = Enumerable.Range(0, 320).Select(f => (long)f)
+            .Concat([5, 400, 17, 17, 250, 0, 299])
+            .Concat(Enumerable.Range(0, 40).Select(_ => (long)random.Next(0, 320)));
+        foreach (var frame in frames)
+        {
+            // All the covering lines' names on one line, in file order: later values of an axis win.
+            var expected = new InputState();
+            var covering = lines.Where(l => l.From <= frame && frame <= l.To).SelectMany(l => l.Names).ToList();
+            if (covering.Count > 0)
+            {
+                InputScript.Parse($"0 {string.Join(' ', covering)}").Apply(0, expected);
+            }
+
+            var actual = new InputState();
+            script.Apply(frame, actual);
+            Assert.True(Describe(expected) == Describe(actual), $"frame {frame}: expected {Describe(expected)}, got {Describe(actual)}");
+        }
+    }
+
+    private static string Describe(InputState input) =>
+        string.Join(' ', new[] { "Up", "Down", "Left", "Right", "Submit" }.Where(input.GetButton))
+        + $" {string.Join(' ', Enum.GetValues<Key>().Where(input.GetKey))} H={input.GetAxis("Horizontal")} V={input.GetAxis("Vertical")}";
 }

@@ -6,132 +6,279 @@ namespace Blastwalker.Engine;
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
 /// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
 /// keypad's, "Escape", "Tab", "Shift", "Space", which also holds "Submit" as the space bar does) or an axis value
-/// ("Horizontal=0.6"). A press happens in the first frame of a range in which the name was not already held. <c>#</c> starts a comment.
+/// ("Horizontal=0.6", held to [-1, 1]). A press happens in the first frame of a range in which the name was not
+/// already held. <c>#</c> starts a comment. Unknown names and malformed lines are refused with their line number.
+/// The script is indexed once, so applying a frame costs the same however long the script is.
 /// </summary>
 public sealed class InputScript
 {
-    private readonly List<(long From, long To, string[] Names)> ranges = new();
+    /// <summary>Every name a script may use. A new button, key or axis works in scripts once it is listed here.</summary>
+    private static readonly ScriptName[] KnownNames =
+    [
+        ScriptName.Button("Up"),
+        ScriptName.Button("Down"),
+        ScriptName.Button("Left"),
+        ScriptName.Button("Right"),
+        ScriptName.Button("Submit"),
+        ScriptName.Button("Cancel"),
+        ScriptName.ForKey("Return", Key.Return),
+        ScriptName.ForKey("Enter", Key.KeypadEnter),
+        ScriptName.ForKey("Escape", Key.Escape),
+        ScriptName.ForKey("Tab", Key.Tab),
+        ScriptName.ForKey("Shift", Key.Shift),
+        // As on the keyboard: the space bar is the key and the bomb button at once.
+        ScriptName.ForKey("Space", Key.Space) with { AlsoButton = "Submit" },
+        ScriptName.Axis("Horizontal"),
+        ScriptName.Axis("Vertical"),
+    ];
+
+    private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
+
+    private readonly List<ScriptLine> lines = new();
+    private readonly List<int> lineActions = new();
+    private readonly List<ScriptName> actions = new();
+    private int[] byStart = [];
+    private int[] byEnd = [];
+
+    // Where the last applied frame left the walk through the script: lines started, lines ended, lines active.
+    private readonly List<int> active = new();
+    private long appliedFrame = -1;
+    private int nextStart;
+    private int nextEnd;
+
+    private InputScript()
+    {
+    }
+
+    /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
+    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text));
 
     public static InputScript Parse(string text)
     {
         var script = new InputScript();
+        var distinct = new Dictionary<string, int>(StringComparer.Ordinal);
+        var lookup = distinct.GetAlternateLookup<ReadOnlySpan<char>>();
+        var rest = text.AsSpan();
         var lineNumber = 0;
-        foreach (var raw in text.Split('\n'))
+        while (true)
         {
             lineNumber++;
-            var line = raw;
+            var newline = rest.IndexOf('\n');
+            var line = newline < 0 ? rest : rest[..newline];
             var hash = line.IndexOf('#');
             if (hash >= 0)
             {
                 line = line[..hash];
             }
 
-            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 0)
+            script.ParseLine(line, lineNumber, lookup, distinct);
+            if (newline < 0)
             {
-                continue;
+                break;
             }
 
-            var span = parts[0];
-            var dash = span.IndexOf('-');
-            long from, to;
-            if (dash < 0)
-            {
-                from = to = ParseFrame(span, lineNumber);
-            }
-            else
-            {
-                from = ParseFrame(span[..dash], lineNumber);
-                to = ParseFrame(span[(dash + 1)..], lineNumber);
-            }
-
-            if (to < from)
-            {
-                throw new FormatException($"line {lineNumber}: the range {span} ends before it starts");
-            }
-
-            if (parts.Length == 1)
-            {
-                throw new FormatException($"line {lineNumber}: a frame range needs at least one name");
-            }
-
-            foreach (var name in parts[1..])
-            {
-                ValidateName(name, lineNumber);
-            }
-
-            script.ranges.Add((from, to, parts[1..]));
+            rest = rest[(newline + 1)..];
         }
 
+        script.Index();
         return script;
     }
 
-    private static long ParseFrame(string s, int line) =>
+    private void ParseLine(ReadOnlySpan<char> line, int lineNumber, Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> lookup, Dictionary<string, int> distinct)
+    {
+        var span = NextToken(ref line);
+        if (span.IsEmpty)
+        {
+            return;
+        }
+
+        var dash = span.IndexOf('-');
+        long from, to;
+        if (dash < 0)
+        {
+            from = to = ParseFrame(span, lineNumber);
+        }
+        else
+        {
+            from = ParseFrame(span[..dash], lineNumber);
+            to = ParseFrame(span[(dash + 1)..], lineNumber);
+        }
+
+        if (to < from)
+        {
+            throw new FormatException($"line {lineNumber}: the range {span} ends before it starts");
+        }
+
+        var first = lineActions.Count;
+        for (var name = NextToken(ref line); !name.IsEmpty; name = NextToken(ref line))
+        {
+            if (!lookup.TryGetValue(name, out var action))
+            {
+                action = actions.Count;
+                actions.Add(Resolve(name, lineNumber));
+                distinct.Add(name.ToString(), action);
+            }
+
+            lineActions.Add(action);
+        }
+
+        if (lineActions.Count == first)
+        {
+            throw new FormatException($"line {lineNumber}: a frame range needs at least one name");
+        }
+
+        lines.Add(new ScriptLine(from, to, first, lineActions.Count - first));
+    }
+
+    private static ReadOnlySpan<char> NextToken(ref ReadOnlySpan<char> line)
+    {
+        var start = 0;
+        while (start < line.Length && char.IsWhiteSpace(line[start]))
+        {
+            start++;
+        }
+
+        var end = start;
+        while (end < line.Length && !char.IsWhiteSpace(line[end]))
+        {
+            end++;
+        }
+
+        var token = line[start..end];
+        line = line[end..];
+        return token;
+    }
+
+    private static long ParseFrame(ReadOnlySpan<char> s, int line) =>
         long.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var v)
             ? v
             : throw new FormatException($"line {line}: \"{s}\" is not a frame number");
 
-    private static void ValidateName(string name, int line)
+    /// <summary>What a name in the script does, or why it is refused.</summary>
+    private static ScriptName Resolve(ReadOnlySpan<char> token, int line)
     {
-        var eq = name.IndexOf('=');
-        if (eq >= 0)
+        var eq = token.IndexOf('=');
+        var text = eq < 0 ? token : token[..eq];
+        if (!NamesByText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known))
         {
-            if (eq == 0 || !float.TryParse(name[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw new FormatException($"line {line}: \"{token}\" is not a name a script knows ({KnownNamesText})");
+        }
+
+        if (known.Kind != ScriptNameKind.Axis)
+        {
+            return eq < 0 ? known : throw new FormatException($"line {line}: \"{text}\" takes no value, not \"{token}\"");
+        }
+
+        if (eq < 0 || !double.TryParse(token[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+        {
+            throw new FormatException($"line {line}: \"{token}\" is not an axis value like {text}=0.6");
+        }
+
+        // A stick gives -1 to 1; a script gets no more, whatever it writes.
+        return known with { Value = (float)Math.Clamp(value, -1.0, 1.0) };
+    }
+
+    /// <summary>Orders the lines by first and by last frame once, for the walk that <see cref="Apply"/> makes.</summary>
+    private void Index()
+    {
+        byStart = SortedLineIndices(l => l.From);
+        byEnd = SortedLineIndices(l => l.To);
+    }
+
+    private int[] SortedLineIndices(Func<ScriptLine, long> key)
+    {
+        var order = new int[lines.Count];
+        var keys = new long[lines.Count];
+        var sorted = true;
+        for (var i = 0; i < order.Length; i++)
+        {
+            order[i] = i;
+            keys[i] = key(lines[i]);
+            sorted &= i == 0 || keys[i - 1] <= keys[i];
+        }
+
+        if (!sorted)
+        {
+            // Stable: lines with the same frame keep their order in the file.
+            Array.Sort(order, (a, b) => keys[a] != keys[b] ? keys[a].CompareTo(keys[b]) : a.CompareTo(b));
+        }
+
+        return order;
+    }
+
+    /// <summary>
+    /// Writes the state of frame <paramref name="frame"/> into the input layer. Frames usually come one after
+    /// another, which costs only the lines that start or end; going back starts the walk again.
+    /// </summary>
+    public void Apply(long frame, InputState input)
+    {
+        if (frame < appliedFrame)
+        {
+            active.Clear();
+            nextStart = 0;
+            nextEnd = 0;
+        }
+
+        appliedFrame = frame;
+        while (nextStart < byStart.Length && lines[byStart[nextStart]].From <= frame)
+        {
+            var line = byStart[nextStart++];
+            var at = active.BinarySearch(line);
+            active.Insert(~at, line);
+        }
+
+        while (nextEnd < byEnd.Length && lines[byEnd[nextEnd]].To < frame)
+        {
+            active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
+        }
+
+        input.ClearDevices();
+        // In file order, so where two lines give the same axis a value, the later line wins.
+        foreach (var index in active)
+        {
+            var line = lines[index];
+            for (var i = line.First; i < line.First + line.Count; i++)
             {
-                throw new FormatException($"line {line}: \"{name}\" is not an axis value like Horizontal=0.6");
+                var name = actions[lineActions[i]];
+                switch (name.Kind)
+                {
+                    case ScriptNameKind.Axis:
+                        input.SetAxis(name.Text, name.Value);
+                        break;
+                    case ScriptNameKind.Key:
+                        input.SetKey(name.Key, true);
+                        if (name.AlsoButton is { } button)
+                        {
+                            input.SetButton(button, true);
+                        }
+
+                        break;
+                    default:
+                        input.SetButton(name.Text, true);
+                        break;
+                }
             }
         }
     }
 
-    /// <summary>Writes the state of frame <paramref name="frame"/> into the input layer.</summary>
-    public void Apply(long frame, InputState input)
-    {
-        input.ClearDevices();
-        foreach (var (from, to, names) in ranges)
-        {
-            if (frame < from || frame > to)
-            {
-                continue;
-            }
+    private readonly record struct ScriptLine(long From, long To, int First, int Count);
 
-            foreach (var name in names)
-            {
-                var eq = name.IndexOf('=');
-                if (eq > 0)
-                {
-                    input.SetAxis(name[..eq], float.Parse(name[(eq + 1)..], CultureInfo.InvariantCulture));
-                }
-                else if (name == "Return")
-                {
-                    input.SetKey(Key.Return, true);
-                }
-                else if (name == "Enter")
-                {
-                    input.SetKey(Key.KeypadEnter, true);
-                }
-                else if (name == "Escape")
-                {
-                    input.SetKey(Key.Escape, true);
-                }
-                else if (name == "Tab")
-                {
-                    input.SetKey(Key.Tab, true);
-                }
-                else if (name == "Shift")
-                {
-                    input.SetKey(Key.Shift, true);
-                }
-                else if (name == "Space")
-                {
-                    // As on the keyboard: the space bar is the key and the bomb button at once.
-                    input.SetKey(Key.Space, true);
-                    input.SetButton("Submit", true);
-                }
-                else
-                {
-                    input.SetButton(name, true);
-                }
-            }
-        }
+    private enum ScriptNameKind
+    {
+        Button,
+        Key,
+        Axis,
+    }
+
+    private readonly record struct ScriptName(string Text, ScriptNameKind Kind, Key Key, float Value)
+    {
+        /// <summary>A button a key holds as well.</summary>
+        public string? AlsoButton { get; init; }
+
+        public static ScriptName Button(string name) => new(name, ScriptNameKind.Button, default, 0);
+
+        public static ScriptName ForKey(string name, Key key) => new(name, ScriptNameKind.Key, key, 0);
+
+        public static ScriptName Axis(string name) => new(name, ScriptNameKind.Axis, default, 0);
     }
 }
