@@ -191,7 +191,22 @@ internal static class CommandLine
             return Fail($"--state-every must be 1 or more, not {stateEvery}");
         }
 
+        // An empty name reaches no file: say so here rather than fail deep inside a run.
+        foreach (var (option, value) in new[] { ("--input", r.GetValue(InputOption)), ("--state-out", r.GetValue(StateOutOption)), ("--settings", r.GetValue(SettingsOption)) })
+        {
+            if (value is { Length: 0 })
+            {
+                return Fail($"{option} needs a file name");
+            }
+        }
+
+        if (r.GetValue(LevelOption) is < 0 and var level)
+        {
+            return Fail($"--level must be 0 or more (the levels start at 0), not {level}");
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
+        var settingsGiven = settingsFile is not null;
         if (string.IsNullOrEmpty(settingsFile))
         {
             var fromEnvironment = environment(SettingsVariable);
@@ -209,6 +224,7 @@ internal static class CommandLine
             Mode = mode,
             Level = r.GetValue(LevelOption),
             SettingsFile = settingsFile,
+            SettingsFromOption = settingsGiven,
             Seed = r.GetValue(SeedOption),
             Touch = r.GetValue(TouchOption),
             Overview = r.GetValue(OverviewOption),

@@ -29,6 +29,9 @@ internal sealed record LaunchOptions
     /// <summary>The settings file from the option or the environment, or null for the default.</summary>
     public string? SettingsFile { get; init; }
 
+    /// <summary>The settings file came from <c>--settings</c> (a path that cannot hold settings is then an error).</summary>
+    public bool SettingsFromOption { get; init; }
+
     public int? Seed { get; init; }
 
     public bool Touch { get; init; }

@@ -15,8 +15,8 @@ internal static class Program
         var (options, error) = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
         if (options is null)
         {
-            Console.Error.WriteLine($"blastwalker: {error}");
-            Console.Error.WriteLine("Try 'blastwalker --help' for the options.");
+            // One line, however many things the parser found.
+            TellError($"blastwalker: {error!.ReplaceLineEndings("; ")} (see 'blastwalker --help')");
             return CommandLine.ExitBadArguments;
         }
 
@@ -36,8 +36,20 @@ internal static class Program
         }
         catch (LaunchException e)
         {
-            Console.Error.WriteLine($"blastwalker: {e.Message}");
+            TellError($"blastwalker: {e.Message}");
             return e.ExitCode;
+        }
+    }
+
+    /// <summary>The one line of a failure; a stderr that cannot take it (a full disk) leaves the exit code to say it.</summary>
+    private static void TellError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -53,7 +65,16 @@ internal static class Program
             throw new LaunchException($"--print-arena {level}: {e.Message}", CommandLine.ExitBadArguments);
         }
 
-        Console.Out.Write(text.EndsWith('\n') ? text : text + "\n");
+        try
+        {
+            Console.Out.Write(text.EndsWith('\n') ? text : text + "\n");
+            Console.Out.Flush();
+        }
+        catch (IOException e)
+        {
+            throw new LaunchException($"cannot write the arena to stdout: {e.Message}", CommandLine.ExitFailure);
+        }
+
         return CommandLine.ExitOk;
     }
 }

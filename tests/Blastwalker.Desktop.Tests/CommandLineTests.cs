@@ -22,6 +22,11 @@ public class CommandLineTests
     [InlineData("state every without a state file", "--frames", "9", "--state-every", "2")]
     [InlineData("state every headless", "--headless", "--frames", "9", "--state-out", "s.json", "--state-every", "2")]
     [InlineData("state every below one", "--frames", "9", "--state-out", "s.json", "--state-every", "0")]
+    [InlineData("level below zero", "--level", "-1")]
+    [InlineData("empty input path", "--headless", "--frames", "1", "--input", "")]
+    [InlineData("empty state path", "--headless", "--frames", "1", "--state-out", "")]
+    [InlineData("empty state path", "--frames", "1", "--state-out", "")]
+    [InlineData("empty settings path", "--settings", "")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Blastwalker.Desktop.Tests.Support;
 
@@ -114,5 +116,180 @@ public class ProgramTests
         var result = ProgramRun.Run(["--headless", "--frames", "5", "--input", dir.File(name)]);
         Assert.True(result.ExitCode == 2, result.ToString());
         Assert.Contains(name, result.Stderr);
+    }
+}
+
+/// <summary>The real program against what a user can get wrong: each ends in one line on stderr and its exit code.</summary>
+public class HostileInputTests
+{
+    private static void AssertOneLine(ProgramResult result, int exitCode, string contains)
+    {
+        Assert.True(result.ExitCode == exitCode, result.ToString());
+        var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, result.ToString());
+        Assert.StartsWith("blastwalker: ", lines[0]);
+        Assert.Contains(contains, lines[0]);
+    }
+
+    [Theory]
+    [InlineData("--input", "--headless", "--frames", "1", "--input", "")]
+    [InlineData("--state-out", "--headless", "--frames", "1", "--state-out", "")]
+    [InlineData("--state-out", "--frames", "1", "--state-out", "")]
+    [InlineData("--input", "--screenshot", "x.png", "--input", "")]
+    [InlineData("--settings", "--settings", "")]
+    [InlineData("--level", "--headless", "--frames", "1", "--level", "-1")]
+    public void Empty_paths_and_a_level_below_zero_exit_2(string option, params string[] args)
+    {
+        AssertOneLine(ProgramRun.Run(args), 2, option);
+    }
+
+    [Theory]
+    [InlineData("unknown name", "0-3 Up\n4 Jump\n", "line 2")]
+    [InlineData("stray dash", "0 - 5 Right\n", "line 1")]
+    [InlineData("value on a button", "0 Submit=1\n", "line 1")]
+    [InlineData("fifo", null, "a FIFO")]
+    [InlineData("directory", null, "a directory")]
+    [InlineData("oversized", null, "larger than 64 MB")]
+    [InlineData("device", null, "a character device")]
+    public void A_bad_input_script_exits_2_naming_the_problem(string what, string? content, string expected)
+    {
+        using var dir = new TempDir();
+        var script = dir.File("script.txt");
+        switch (what)
+        {
+            case "fifo":
+                using (var mkfifo = Process.Start("mkfifo", [script]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
+            case "directory":
+                Directory.CreateDirectory(script);
+                break;
+            case "oversized":
+                using (var file = File.Create(script))
+                {
+                    // Sparse: no time or disk spent on the 64 MB.
+                    file.SetLength(64L * 1024 * 1024 + 1);
+                }
+
+                break;
+            case "device":
+                script = "/dev/zero";
+                break;
+            default:
+                File.WriteAllText(script, content);
+                break;
+        }
+
+        var result = ProgramRun.Run(["--headless", "--frames", "5", "--input", script]);
+        AssertOneLine(result, 2, expected);
+        Assert.Contains(script, result.Stderr);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("directory")]
+    public void A_settings_path_that_is_no_regular_file_exits_2_from_the_option_and_only_warns_from_the_environment(string what)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("settings.json");
+        if (what == "fifo")
+        {
+            using var mkfifo = Process.Start("mkfifo", [path]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            Directory.CreateDirectory(path);
+        }
+
+        var fromOption = ProgramRun.Run(["--headless", "--frames", "3", "--level", "2", "--settings", path]);
+        AssertOneLine(fromOption, 2, "not a regular file");
+
+        var fromEnvironment = ProgramRun.Run(["--headless", "--frames", "3", "--level", "2"], new Dictionary<string, string?> { ["BLASTWALKER_SETTINGS"] = path });
+        Assert.True(fromEnvironment.ExitCode == 0, fromEnvironment.ToString());
+        Assert.Contains("kept in memory", fromEnvironment.Stderr);
+        using var state = JsonDocument.Parse(fromEnvironment.Stdout);
+        Assert.Equal(2, state.RootElement.GetProperty("current_level").GetInt32());
+
+        // Still what it was, and nothing new beside it.
+        Assert.Equal(what == "fifo", File.Exists(path));
+        Assert.Equal(what == "directory", Directory.Exists(path));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("the state", "--headless", "--frames", "30")]
+    [InlineData("the arena", "--print-arena", "3")]
+    public void A_full_stdout_exits_1_with_one_line(string what, params string[] args)
+    {
+        if (!File.Exists("/dev/full"))
+        {
+            return;
+        }
+
+        AssertOneLine(ProgramRun.RunWithStdoutTo("/dev/full", args), 1, $"cannot write {what} to stdout");
+    }
+
+    [Fact]
+    public void An_unwritable_state_file_exits_1_with_one_line()
+    {
+        using var dir = new TempDir();
+        var result = ProgramRun.Run(["--headless", "--frames", "3", "--state-out", dir.File("no/such/folder/state.json")]);
+        AssertOneLine(result, 1, "cannot write the state");
+    }
+
+    [Fact]
+    public void Sigterm_ends_a_headless_run_with_the_state_so_far_and_exit_143()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        var stateFile = dir.File("state.json");
+        using var run = ProgramRun.Start(["--headless", "--frames", "100000000", "--level", "2", "--settings", settings, "--state-out", stateFile]);
+
+        // The level from the command line is saved before the first frame, after the signals are caught.
+        var waited = Stopwatch.StartNew();
+        while (!File.Exists(settings) && !run.HasExited && waited.Elapsed < ProgramRun.DefaultTimeout)
+        {
+            Thread.Sleep(20);
+        }
+
+        Assert.True(File.Exists(settings), "the run never saved its level");
+        using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        var result = run.Wait(ProgramRun.DefaultTimeout);
+        AssertOneLine(result, 143, "stopped by SIGTERM");
+        using var state = JsonDocument.Parse(File.ReadAllText(stateFile));
+        Assert.InRange(state.RootElement.GetProperty("frames").GetInt64(), 0, 100000000 - 1);
+        Assert.Equal(2, state.RootElement.GetProperty("current_level").GetInt32());
+    }
+
+    [Fact]
+    public void A_display_without_opengl_exits_3_and_keeps_the_level_asked_for()
+    {
+        // A virtual screen of our own without the GLX extension, where xvfb-run is there.
+        var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfbRun is null || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        var result = ProgramRun.RunWithStdoutTo("/dev/null", ["--level", "4", "--settings", settings, "--frames", "1"],
+            xvfbRun, "-a", "-s", "-screen 0 640x480x24 -extension GLX");
+        AssertOneLine(result, 3, "no OpenGL");
+        using var saved = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(4, saved.RootElement.GetProperty("current_level").GetInt32());
     }
 }

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Blastwalker.Desktop.Hosting;
 
 /// <summary>
-/// Whether a window can be opened. The window library crashes the process when there is no display, so the
-/// host asks the X server itself first.
+/// Whether a window can be opened. The window library crashes the process when there is no display or the X
+/// server has no OpenGL (no GLX), so the host asks the X server itself first.
 /// </summary>
 internal static partial class DisplayCheck
 {
@@ -30,14 +30,37 @@ internal static partial class DisplayCheck
                 return $"cannot open the X display \"{name}\"";
             }
 
-            XCloseDisplay(display);
-            return null;
+            try
+            {
+                return OpenGlProblem(display, name);
+            }
+            finally
+            {
+                XCloseDisplay(display);
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) cannot be loaded";
         }
     }
+
+    private static string? OpenGlProblem(IntPtr display, string name)
+    {
+        try
+        {
+            return GlXQueryExtension(display, out _, out _) != 0
+                ? null
+                : $"the X display \"{name}\" has no OpenGL (its GLX extension is missing)";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "the OpenGL library (libGL.so.1) cannot be loaded";
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
+    private static partial int GlXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);

@@ -26,15 +26,7 @@ internal sealed class GameSession
     public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
     {
         var arena = options.Arena ?? (options.ArenaFile is { } arenaFile ? ReadArena(arenaFile) : null);
-        var inMemory = headless || arena is not null;
-        ISettingsStore settings = options.SettingsFile is { } file
-            ? new GuardedSettings(new JsonFileSettings(file))
-            : inMemory ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
-        if (options.Level is { } level)
-        {
-            settings.SetInt("current_level", level);
-        }
-
+        var settings = OpenSettings(options, headless);
         var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena }, log);
         var runtime = new Runtime(setup);
         DefaultBindings.Define(runtime.Actions);
@@ -42,6 +34,35 @@ internal sealed class GameSession
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
         return new GameSession(runtime, settings, straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene);
+    }
+
+    /// <summary>
+    /// The settings the game will use, with what the command line asks (<c>--level</c>) stored and saved at once,
+    /// so that it holds even when the run ends early (no display, a signal). A <c>--settings</c> path that cannot
+    /// hold settings (a FIFO, a device, a directory) is an error; the same path from the environment or the
+    /// default place only warns, and the settings stay in memory.
+    /// </summary>
+    public static ISettingsStore OpenSettings(LaunchOptions options, bool headless)
+    {
+        var inMemory = headless || options.Arena is not null || options.ArenaFile is not null;
+        if (options.SettingsFromOption && options.SettingsFile is { } given && JsonFileSettings.ProblemWith(given) is { } problem)
+        {
+            throw new LaunchException($"--settings {given} {problem}", CommandLine.ExitBadArguments);
+        }
+
+        ISettingsStore settings = options.SettingsFile is { } file
+            ? new GuardedSettings(new JsonFileSettings(file))
+            : inMemory ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
+        if (options.Level is { } level)
+        {
+            settings.SetInt("current_level", level);
+            if (settings is GuardedSettings guarded)
+            {
+                guarded.SaveIfChanged();
+            }
+        }
+
+        return settings;
     }
 
     public void Start() => Runtime.Start(FirstScene);
@@ -55,21 +76,12 @@ internal sealed class GameSession
         string text;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
-            if (stream.CanSeek && stream.Length > MaxArenaFileBytes)
-            {
-                throw new LaunchException($"--arena {path}: the file is too large for an arena ({stream.Length} bytes)", CommandLine.ExitBadArguments);
-            }
-
-            using var reader = new StreamReader(stream);
-            var buffer = new char[MaxArenaFileBytes + 1];
-            var length = reader.ReadBlock(buffer, 0, buffer.Length);
-            if (length > MaxArenaFileBytes)
-            {
-                throw new LaunchException($"--arena {path}: the file is too large for an arena", CommandLine.ExitBadArguments);
-            }
-
-            text = new string(buffer, 0, length);
+            // Only a regular file, never read past the limit, never blocking on a FIFO.
+            text = RegularFile.ReadAllText(path, MaxArenaFileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new LaunchException($"--arena {path}: the file is too large for an arena (over {MaxArenaFileBytes} bytes)", CommandLine.ExitBadArguments);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -100,7 +112,17 @@ internal sealed class GameSession
         var json = StateSnapshot.ToJson(Runtime);
         if (path is null)
         {
-            fallback.WriteLine(json);
+            try
+            {
+                fallback.WriteLine(json);
+                fallback.Flush();
+            }
+            catch (IOException e)
+            {
+                // stdout on a full disk or /dev/full.
+                throw new LaunchException($"cannot write the state to stdout: {e.Message}", CommandLine.ExitFailure);
+            }
+
             return;
         }
 

@@ -6,8 +6,12 @@ namespace Blastwalker.Desktop.Hosting;
 /// <summary>The game without a window: fixed frames of 1/30 s, scripted input, the state as JSON at the end.</summary>
 internal static class HeadlessMode
 {
+    /// <summary>A script is frame ranges and names; anything this big is a mistake.</summary>
+    public const long MaxScriptBytes = 64L * 1024 * 1024;
+
     public static int Run(LaunchOptions options, TextWriter stdout)
     {
+        using var interruption = Interruption.Listen();
         var script = options.InputFile is { } path ? ReadScript(path) : null;
 
         // stdout carries the JSON: log lines go nowhere (the state holds them).
@@ -15,22 +19,34 @@ internal static class HeadlessMode
         var session = GameSession.Create(options, headless: true, options.Seed ?? 0, log);
         session.Start();
         var runner = new HeadlessRunner(session.Runtime, script, HeadlessRunner.DefaultFrameTime);
+        var frames = options.Frames ?? 0;
+        // Between frames a caught SIGINT or SIGTERM ends the run as its last frame would.
+        bool Going() => runner.Frame < frames && !session.Runtime.QuitRequested && !interruption.Requested;
         if (options.TraceFile is { } tracePath)
         {
-            RunTraced(runner, options.Frames ?? 0, tracePath);
+            RunTraced(runner, Going, tracePath);
         }
         else
         {
-            runner.Run(options.Frames ?? 0);
+            while (Going())
+            {
+                runner.Step();
+            }
         }
 
         session.SaveSettings();
         session.WriteState(options.StateOut, stdout);
+        if (interruption.Requested)
+        {
+            Console.Error.WriteLine($"blastwalker: stopped by {interruption.SignalName} after {runner.Frame} of {frames} frames; the state so far was written");
+            return interruption.ExitCode;
+        }
+
         return CommandLine.ExitOk;
     }
 
-    /// <summary>Runs the frames as <see cref="HeadlessRunner.Run"/> does, writing each one's trace line as it ends.</summary>
-    private static void RunTraced(HeadlessRunner runner, long frames, string path)
+    /// <summary>Runs frames while <paramref name="going"/> holds, writing each one's trace line as it ends.</summary>
+    private static void RunTraced(HeadlessRunner runner, Func<bool> going, string path)
     {
         FileStream file;
         try
@@ -47,7 +63,7 @@ internal static class HeadlessMode
             using (file)
             using (var trace = new FrameTrace(file))
             {
-                for (long i = 0; i < frames && !runner.Runtime.QuitRequested; i++)
+                while (going())
                 {
                     runner.Step();
                     trace.Write(runner.Runtime);
@@ -65,11 +81,12 @@ internal static class HeadlessMode
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = RegularFile.ReadAllText(path, MaxScriptBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new LaunchException($"cannot read the input script {path}: {e.Message}", CommandLine.ExitBadArguments);
+            // The message names the file.
+            throw new LaunchException($"cannot read the input script: {e.Message}", CommandLine.ExitBadArguments);
         }
 
         try

@@ -72,6 +72,13 @@ internal sealed class WindowHost
         var runtime = session.Runtime;
         while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
+            if (plan.Interruption is { Requested: true })
+            {
+                // As the quit button: the loop ends, the settings are saved, the window closes.
+                runtime.Quit();
+                break;
+            }
+
             if (plan.MaxFrames is { } max && FramesRun >= max)
             {
                 break;

@@ -7,25 +7,44 @@ internal static class WindowMode
 {
     public static int Run(LaunchOptions options)
     {
-        // The window library crashes the process without a display: ask first.
+        using var interruption = Interruption.Listen();
+        var bench = options.Mode == LaunchMode.BenchRender;
+
+        // The window library crashes the process without a display or without OpenGL: ask first. What the
+        // command line asked is stored all the same.
         if (DisplayCheck.Problem() is { } problem)
         {
+            GameSession.OpenSettings(options, headless: bench);
             Console.Error.WriteLine($"blastwalker: no display: {problem} (set DISPLAY or run under xvfb-run)");
             return CommandLine.ExitNoDisplay;
         }
 
-        var bench = options.Mode == LaunchMode.BenchRender;
         var log = new DiagnosticLog();
         if (!bench)
         {
-            // The benchmark's stdout is its one result line.
-            log.Sink = line => Console.Out.WriteLine(line);
+            // The benchmark's stdout is its one result line. A stdout that cannot take more (a full disk)
+            // silences the log instead of ending the game.
+            var stdoutWorks = true;
+            log.Sink = line =>
+            {
+                if (stdoutWorks)
+                {
+                    try
+                    {
+                        Console.Out.WriteLine(line);
+                    }
+                    catch (IOException)
+                    {
+                        stdoutWorks = false;
+                    }
+                }
+            };
         }
 
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
         // A measurement keeps its settings in memory unless given a file, like a headless run.
         var session = GameSession.Create(options, headless: bench, seed, log);
-        var host = new WindowHost(session, WindowPlan.From(options));
+        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption });
         try
         {
             host.Run();
@@ -40,6 +59,12 @@ internal static class WindowMode
             session.WriteState(options.StateOut, Console.Out);
         }
 
+        if (interruption.Requested)
+        {
+            Console.Error.WriteLine($"blastwalker: closed by {interruption.SignalName} after {host.FramesRun} frames");
+            return interruption.ExitCode;
+        }
+
         if (options.ScreenshotFile is not null && !host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"blastwalker: the game ended after {host.FramesRun} frames, before the screenshot at frame {options.Frames}");
@@ -48,7 +73,14 @@ internal static class WindowMode
 
         if (host.Bench is { } result)
         {
-            Console.Out.WriteLine(result.Report(options.Level ?? session.Settings.GetInt("current_level", 1)));
+            try
+            {
+                Console.Out.WriteLine(result.Report(options.Level ?? session.Settings.GetInt("current_level", 1)));
+            }
+            catch (IOException e)
+            {
+                throw new LaunchException($"cannot write the measurement to stdout: {e.Message}", CommandLine.ExitFailure);
+            }
         }
 
         return CommandLine.ExitOk;

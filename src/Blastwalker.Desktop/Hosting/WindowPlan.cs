@@ -17,6 +17,9 @@ internal sealed record WindowPlan
     /// <summary>Measure the frame rate for this many seconds after a warm-up, ignoring the game's target rate.</summary>
     public double? BenchSeconds { get; init; }
 
+    /// <summary>A caught SIGINT or SIGTERM closes the window as the game's quit does.</summary>
+    public Interruption? Interruption { get; init; }
+
     /// <summary>
     /// Write the state file every this many frames while running (atomically, so a reader never sees half of
     /// one): a test outside the process can wait for what the game did instead of for a fixed time.

@@ -143,6 +143,13 @@ public static partial class RegularFile
         return data.ToArray();
     }
 
+    /// <summary>As <see cref="ReadAll"/>, decoded as <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte-order mark says otherwise).</summary>
+    public static string ReadAllText(string path, long limit)
+    {
+        using var reader = new StreamReader(new MemoryStream(ReadAll(path, limit)), detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
     /// <summary>"a FIFO", "a directory" ... for messages.</summary>
     public static string Describe(FileKind kind) => kind switch
     {

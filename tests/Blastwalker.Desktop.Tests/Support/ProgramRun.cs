@@ -35,10 +35,13 @@ public sealed class ProgramRun : IDisposable
     }
 
     /// <summary>Starts the program; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null)
+    public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
+        Start(args, environment, workingDirectory, null);
+
+    /// <summary>With a <paramref name="launcher"/>, that program is started with the arguments and runs the game itself.</summary>
+    private static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory, string? launcher)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var info = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
+        var info = new ProcessStartInfo(launcher ?? Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -46,7 +49,11 @@ public sealed class ProgramRun : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? Path.GetTempPath(),
         };
-        info.ArgumentList.Add(ProgramPath);
+        if (launcher is null)
+        {
+            info.ArgumentList.Add(ProgramPath);
+        }
+
         foreach (var a in args)
         {
             info.ArgumentList.Add(a);
@@ -79,6 +86,25 @@ public sealed class ProgramRun : IDisposable
     {
         using var run = Start(args, environment);
         return run.Wait(DefaultTimeout);
+    }
+
+    /// <summary>
+    /// Runs the program with its stdout going straight to <paramref name="file"/> (such as /dev/full), set up by a
+    /// shell; the result's stdout is then empty. <paramref name="prefix"/> goes before the program (xvfb-run ...).
+    /// </summary>
+    public static ProgramResult RunWithStdoutTo(string file, IEnumerable<string> args, params string[] prefix)
+    {
+        using var run = Start(["-c", "exec \"$@\" > \"$0\"", file, .. prefix, Dotnet, ProgramPath, .. args], null, null, "/bin/sh");
+        return run.Wait(DefaultTimeout);
+    }
+
+    private static string Dotnet
+    {
+        get
+        {
+            var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            return string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet;
+        }
     }
 
     private void Append(StringBuilder into, string? line)
