@@ -43,6 +43,7 @@ internal static class PowerupTemplates
         var sign = o.Scene.CreateObject("Icon", o);
         var tilt = o.Scene.CreateObject("Tilt", sign);
         tilt.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, SignTilt);
+        tilt.LocalScale = new Vector3(1.35f, 1.35f, 1.35f);
         foreach (var p in parts)
         {
             var part = o.Scene.CreateObject("Part", tilt);
