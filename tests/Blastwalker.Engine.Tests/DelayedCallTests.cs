@@ -43,6 +43,41 @@ public class DelayedCallTests
         Assert.Equal(new[] { "Again@2", "Again@3", "Again@4" }, timer.Log);
     }
 
+    /// <summary>
+    /// Waits end on frame boundaries: a wait of no time begun in a frame hook ends at the boundary after it, so a
+    /// zero-second call or wait runs in the next frame's timed phase, never later in the frame that asked for it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AZeroSecondWaitBegunInAFrameHookEndsInTheNextFrame(bool routine)
+    {
+        var (game, timer) = Setup();
+        var asked = -1L;
+        Probe.On(game.Scene.CreateObject("Hook"), "Hook").OnFrame = self =>
+        {
+            if (asked < 0)
+            {
+                asked = self.Time.FrameCount;
+                timer.Log.Add($"asked@{asked}");
+                if (routine)
+                {
+                    timer.StartRoutine(timer.WaitThenMark(0f));
+                }
+                else
+                {
+                    timer.Invoke(timer.Explode, 0f);
+                }
+            }
+        };
+
+        game.Step(3);
+        var expected = routine
+            ? new[] { $"asked@{asked}", $"begin@{asked}", $"end@{asked + 1}" }
+            : new[] { $"asked@{asked}", $"Explode@{asked + 1}" };
+        Assert.Equal(expected, timer.Log);
+    }
+
     [Fact]
     public void ARemovalPreemptsADelayedCallDueInTheSameFrame()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Blastwalker.Engine.Tests;
 
@@ -70,6 +71,28 @@ public class FrameOrderTests
     {
         yield return null;
         log.Add("routine step 2");
+    }
+
+    /// <summary>A frame after a long stall catches up at most the capped number of steps and carries no debt on.</summary>
+    [Fact]
+    public void ALongFrameTakesAtMostTheCappedStepsAndTheNextFrameOne()
+    {
+        SceneObject? walker = null;
+        var game = new TestGame(scene =>
+        {
+            walker = Pieces.Walker(scene, 0f, 0f);
+            walker.AddComponent<Driver>().Velocity = new Vector3(1, 0, 0);
+        });
+        game.Step();
+        var steps = game.Physics.StepCount;
+        var x = walker!.Position.X;
+
+        game.Runtime.Frame(1f);
+        Assert.Equal(PhysicsWorld.MaxStepsPerFrame, game.Physics.StepCount - steps);
+        Assert.Equal(x + PhysicsWorld.MaxStepsPerFrame * PhysicsWorld.FixedStep, walker.Position.X, 1e-4f);
+
+        game.Runtime.Frame(PhysicsWorld.FixedStep);
+        Assert.Equal(PhysicsWorld.MaxStepsPerFrame + 1, game.Physics.StepCount - steps);
     }
 
     [Fact]

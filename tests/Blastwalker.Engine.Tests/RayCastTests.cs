@@ -77,6 +77,36 @@ public class RayCastTests
     }
 
     /// <summary>
+    /// A circle whose edge runs exactly through the origin contains it, yet the physics library reports a ray
+    /// leaving the edge inwards as a hit at distance 0: the engine's own check must leave it out.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f, false)]
+    [InlineData(0.4f, 0.4f, false)]
+    [InlineData(0.4f, 0.4f, true)]
+    public void ACircleWhoseEdgeRunsThroughTheOriginIsNotReported(float centreX, float radius, bool body)
+    {
+        var game = Arena(scene =>
+        {
+            if (body)
+            {
+                Pieces.Walker(scene, centreX, 0, "Edge", radius);
+            }
+            else
+            {
+                var edge = scene.CreateObject("Edge");
+                edge.Position = new Vector3(centreX, 0, 0);
+                edge.AddComponent<CircleCollider>().Radius = radius;
+            }
+
+            Pieces.Block(scene, 4, 0, "Beyond");
+        });
+
+        var hit = game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, 10);
+        Assert.Equal(("Beyond", 3.5f), (hit?.Object.Name, hit?.Distance));
+    }
+
+    /// <summary>
     /// A blast of range i from a cell centre must reach the unit box centred i cells away: its near face is at
     /// i - 0.5, and a face exactly at the end of the ray counts as met.
     /// </summary>

@@ -146,6 +146,8 @@ public sealed class Scheduler
                     continue;
                 }
 
+                // Waits end on frame boundaries: a call made in this frame, a zero-second one from a frame hook
+                // included, is first due in the next frame, never later in the frame that asked for it.
                 if (frame > c.CreatedFrame && now + DueTolerance >= c.Due)
                 {
                     c.Cancelled = true;

@@ -186,6 +186,31 @@ public class BombDropTests
     }
 
     [Fact]
+    public void An_exploded_bomb_stops_no_one_while_it_waits_to_be_removed()
+    {
+        var fx = Level0();
+        var human = fx.Human;
+        var bomb = fx.PlaceBomb(1, 7);
+        // No blasts: only the bomb's own collider is looked at, and the human walks into its cell unhurt.
+        bomb.explosionTemplate = null;
+        fx.Step();
+        fx.Runtime.Input.SetButton("Down", true);
+        fx.Step(20);
+        fx.Runtime.Input.SetButton("Down", false);
+        Assert.False(BombCollider(bomb).IsTrigger);
+
+        // Pressed against the solid bomb until it goes off, then through its cell before it is removed.
+        fx.Runtime.Input.SetButton("Up", true);
+        fx.Step(10);
+        var blocked = 7f - 0.45f - 0.40f;
+        Assert.True(human.Object.Position.Z < blocked, $"the bomb stops the human, at z {human.Object.Position.Z}");
+        Assert.True(fx.Runner.RunUntil(() => bomb.HasExploded, 200));
+        fx.Step(4);
+        Assert.True(bomb.Object.Exists(), "the bomb was removed early: the test no longer looks at its collider");
+        Assert.True(human.Object.Position.Z > blocked + 0.3f, $"the exploded bomb still stops the human, at z {human.Object.Position.Z}");
+    }
+
+    [Fact]
     public void A_blast_sets_off_a_bomb_still_standing_under_its_dropper()
     {
         var fx = Level0();

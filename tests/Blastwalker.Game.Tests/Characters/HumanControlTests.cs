@@ -214,6 +214,45 @@ public class HumanControlTests
         Assert.False(Walking(human));
     }
 
+    /// <summary>
+    /// A pause in the middle of a released character's slide holds it as it is (no distance, no lost speed), and
+    /// after the pause it slides on to where it would have stopped without one.
+    /// </summary>
+    [Fact]
+    public void A_pause_holds_a_released_character_mid_slide()
+    {
+        Vector3 Slide(bool pause)
+        {
+            var fx = Start();
+            var human = fx.Human;
+            OpenSquareAround(fx, 5, 5);
+            fx.Teleport(human, 4.5f, 5);
+            Hold(fx, "Right", true);
+            fx.Step(6);
+            Hold(fx, "Right", false);
+            fx.Step();
+            var sliding = Body(human).Velocity;
+            Assert.True(sliding.X > 0.05f * Speed, $"no slide left to pause: {sliding}");
+            if (pause)
+            {
+                var at = human.Object.Position;
+                fx.Time.TimeScale = 0f;
+                fx.Step(30);
+                Assert.Equal(at, human.Object.Position);
+                Assert.Equal(sliding, Body(human).Velocity);
+                fx.Time.TimeScale = 1f;
+            }
+
+            fx.Step(30);
+            return human.Object.Position;
+        }
+
+        var still = Slide(pause: false);
+        var paused = Slide(pause: true);
+        Assert.Equal(still.X, paused.X, 1e-4f);
+        Assert.Equal(still.Z, paused.Z, 1e-4f);
+    }
+
     /// <summary>The component a button does not set dies away: after a turn the human walks along the new axis only.</summary>
     [Theory]
     [InlineData("Down", "Right")]
