@@ -27,6 +27,8 @@ internal static class CommandLine
     private static readonly Option<string?> ScreenshotOption = new("--screenshot") { HelpName = "FILE", Description = "Run --frames frames in the window, save the screen as PNG to this file and exit." };
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
     private static readonly Option<string?> ArenaOption = new("--arena") { HelpName = "FILE", Description = "Play the arena of this text file, written as --print-arena prints one." };
+    private static readonly Option<string?> ExportSoundsOption = new("--export-sounds") { HelpName = "DIR", Description = "Write every sound effect as a WAV file into this folder and exit." };
+    private static readonly Option<string?> GamepadMappingsOption = new("--gamepad-mappings") { HelpName = "FILE", Description = "Game-pad mappings in the SDL text format, for pads the built-in list does not know." };
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
@@ -78,6 +80,8 @@ internal static class CommandLine
         root.Options.Add(ArenaOption);
         root.Options.Add(TraceOption);
         root.Options.Add(StateEveryOption);
+        root.Options.Add(ExportSoundsOption);
+        root.Options.Add(GamepadMappingsOption);
         return root;
     }
 
@@ -121,6 +125,12 @@ internal static class CommandLine
         if (printArena is not null)
         {
             modes.Add("--print-arena");
+        }
+
+        var exportSounds = r.GetValue(ExportSoundsOption);
+        if (exportSounds is not null)
+        {
+            modes.Add("--export-sounds");
         }
 
         if (modes.Count > 1)
@@ -175,6 +185,17 @@ internal static class CommandLine
             return Fail("--trace needs a file name");
         }
 
+        if (exportSounds is { Length: 0 })
+        {
+            return Fail("--export-sounds needs a folder name");
+        }
+
+        var padMappings = r.GetValue(GamepadMappingsOption);
+        if (padMappings is { Length: 0 })
+        {
+            return Fail("--gamepad-mappings needs a file name");
+        }
+
         if (screenshot is { Length: 0 })
         {
             return Fail("--screenshot needs a file name");
@@ -217,6 +238,7 @@ internal static class CommandLine
             : screenshot is not null ? LaunchMode.Screenshot
             : bench ? LaunchMode.BenchRender
             : printArena is not null ? LaunchMode.PrintArena
+            : exportSounds is not null ? LaunchMode.ExportSounds
             : LaunchMode.Window;
 
         return (new LaunchOptions
@@ -237,6 +259,8 @@ internal static class CommandLine
             ArenaFile = arena,
             TraceFile = trace,
             StateEvery = stateEvery,
+            ExportSoundsDir = exportSounds,
+            GamepadMappingsFile = padMappings,
         }, null);
     }
 

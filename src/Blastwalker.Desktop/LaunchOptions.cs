@@ -17,6 +17,9 @@ internal enum LaunchMode
 
     /// <summary>Measure the frame rate of the window at 1280x720.</summary>
     BenchRender,
+
+    /// <summary>Write the sound effects as WAV files.</summary>
+    ExportSounds,
 }
 
 /// <summary>The command line after parsing and checking.</summary>
@@ -63,4 +66,10 @@ internal sealed record LaunchOptions
 
     /// <summary>In the window, also write the state file every this many frames while the game runs.</summary>
     public long? StateEvery { get; init; }
+
+    /// <summary>The folder --export-sounds writes its WAV files into.</summary>
+    public string? ExportSoundsDir { get; init; }
+
+    /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
+    public string? GamepadMappingsFile { get; init; }
 }

@@ -30,6 +30,7 @@ internal static class Program
             return options.Mode switch
             {
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),
+                LaunchMode.ExportSounds => Audio.SoundExport.Run(options.ExportSoundsDir!, Console.Out),
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
                 _ => WindowMode.Run(options),
             };

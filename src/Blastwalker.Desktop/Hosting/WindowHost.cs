@@ -1,4 +1,5 @@
 using System.Numerics;
+using Blastwalker.Desktop.Audio;
 using Blastwalker.Desktop.Interface;
 using Blastwalker.Desktop.Rendering;
 using Raylib_cs;
@@ -15,6 +16,9 @@ internal sealed class WindowHost
     public const int Height = 720;
     public const string Title = "Blastwalker";
 
+    /// <summary>The setting that keeps the window fullscreen (1) or not (0) between runs.</summary>
+    public const string FullscreenKey = "fullscreen";
+
     /// <summary>A stall (a drag of the window, a breakpoint) must not become one huge step of game time.</summary>
     public const float MaxFrameTime = 0.1f;
 
@@ -25,6 +29,9 @@ internal sealed class WindowHost
     private int windowedWidth = Width;
     private int windowedHeight = Height;
     private int targetFps = -1;
+    private bool fullscreenSetting;
+    private bool fullscreenWanted;
+    private bool wasFocused = true;
 
     public WindowHost(GameSession session, WindowPlan plan)
     {
@@ -57,9 +64,20 @@ internal sealed class WindowHost
             var runtime = session.Runtime;
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Devices = plan.Script is null ? devices : null;
+            if (plan.GamepadMappings is { } mappings)
+            {
+                Raylib.SetGamepadMappings(mappings);
+            }
+
+            // A measurement stays silent; everything else plays (or says once that it cannot).
+            using var audio = plan.BenchSeconds is null ? AudioOutput.Open(Console.Error) : null;
             session.Start();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
-            Loop(scene, ui);
+            fullscreenSetting = session.Settings.GetInt(FullscreenKey, 0) != 0;
+
+            // Only play opens in the player's chosen fullscreen; runs of a set number of frames stay in the window.
+            fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && fullscreenSetting;
+            Loop(scene, ui, audio);
         }
         finally
         {
@@ -67,7 +85,7 @@ internal sealed class WindowHost
         }
     }
 
-    private void Loop(SceneRenderer sceneRenderer, UiRenderer ui)
+    private void Loop(SceneRenderer sceneRenderer, UiRenderer ui, AudioOutput? audio)
     {
         var runtime = session.Runtime;
         while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
@@ -86,10 +104,25 @@ internal sealed class WindowHost
 
             ApplyTargetRate();
             devices.Poll();
-            if (plan.BenchSeconds is null && devices.FullscreenToggleRequested)
+            if (plan.BenchSeconds is null)
             {
-                ToggleFullscreen();
+                FollowFullscreen(devices.FullscreenToggleRequested);
             }
+
+            if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld)
+            {
+                var settings = session.Settings;
+                settings.SetInt(AudioOutput.MutedKey, settings.GetInt(AudioOutput.MutedKey, 0) != 0 ? 0 : 1);
+            }
+
+            // Away from the window the game waits behind its pause panel, and nothing stays held.
+            var focused = Raylib.IsWindowFocused();
+            if (wasFocused && !focused && plan.Script is null)
+            {
+                runtime.Input.LoseFocus();
+            }
+
+            wasFocused = focused;
 
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
@@ -110,6 +143,7 @@ internal sealed class WindowHost
                 session.WriteState(stateFile, TextWriter.Null);
             }
 
+            audio?.Update(runtime.Sound.Played, session.Settings);
             var scene = runtime.ActiveScene!;
             scan.Scan(scene);
             Raylib.BeginDrawing();
@@ -143,6 +177,33 @@ internal sealed class WindowHost
         {
             targetFps = wanted;
             Raylib.SetTargetFPS(wanted);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the window in the mode the player asked for: F11 or Alt+Enter flips it (and the stored setting), and
+    /// a change of the setting from the options panel takes effect at once.
+    /// </summary>
+    private void FollowFullscreen(bool togglePressed)
+    {
+        var settings = session.Settings;
+        var stored = settings.GetInt(FullscreenKey, 0) != 0;
+        if (stored != fullscreenSetting)
+        {
+            fullscreenSetting = stored;
+            fullscreenWanted = stored;
+        }
+
+        if (togglePressed)
+        {
+            fullscreenWanted = !fullscreenWanted;
+            fullscreenSetting = fullscreenWanted;
+            settings.SetInt(FullscreenKey, fullscreenWanted ? 1 : 0);
+        }
+
+        if (fullscreenWanted != Raylib.IsWindowFullscreen())
+        {
+            ToggleFullscreen();
         }
     }
 

@@ -17,6 +17,9 @@ internal sealed record WindowPlan
     /// <summary>Measure the frame rate for this many seconds after a warm-up, ignoring the game's target rate.</summary>
     public double? BenchSeconds { get; init; }
 
+    /// <summary>Game-pad mappings in the SDL text format, read from --gamepad-mappings.</summary>
+    public string? GamepadMappings { get; init; }
+
     /// <summary>A caught SIGINT or SIGTERM closes the window as the game's quit does.</summary>
     public Interruption? Interruption { get; init; }
 
@@ -30,7 +33,29 @@ internal sealed record WindowPlan
     public string? StateFile { get; init; }
 
     public static WindowPlan From(LaunchOptions options) =>
-        Base(options) with { StateEvery = options.StateOut is null ? null : options.StateEvery, StateFile = options.StateOut };
+        Base(options) with
+        {
+            StateEvery = options.StateOut is null ? null : options.StateEvery,
+            StateFile = options.StateOut,
+            GamepadMappings = ReadMappings(options.GamepadMappingsFile),
+        };
+
+    private static string? ReadMappings(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"cannot read the game-pad mappings {path}: {e.Message}", CommandLine.ExitBadArguments);
+        }
+    }
 
     private static WindowPlan Base(LaunchOptions options) => options.Mode switch
     {

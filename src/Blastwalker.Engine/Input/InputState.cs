@@ -31,6 +31,9 @@ public sealed class InputState
 
     public bool PointerReleased { get; private set; }
 
+    /// <summary>True in the frame after the window lost the focus (the game pauses).</summary>
+    public bool FocusLost { get; private set; }
+
     // ---- queries for the game ----
 
     /// <summary>
@@ -119,6 +122,13 @@ public sealed class InputState
         keysHeld.Clear();
     }
 
+    /// <summary>The window lost the focus: nothing stays held, and the game hears of it in the next frame.</summary>
+    public void LoseFocus()
+    {
+        ClearDevices();
+        FocusLost = true;
+    }
+
     /// <summary>Releases everything the on-screen controls hold (their scene is gone).</summary>
     public void ReleaseTouch()
     {
@@ -176,5 +186,6 @@ public sealed class InputState
         CapturedByInterface = false;
         PointerPressed = false;
         PointerReleased = false;
+        FocusLost = false;
     }
 }

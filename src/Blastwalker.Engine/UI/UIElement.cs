@@ -135,6 +135,12 @@ public sealed class UIButton : UIElement
 
     public Action? OnClick { get; set; }
 
+    /// <summary>The sound a press plays, by name (see <see cref="Runtime.Sound"/>).</summary>
+    public string? PressSound { get; set; }
+
+    /// <summary>The sound played when the pointer or the focus comes onto the button.</summary>
+    public string? FocusSound { get; set; }
+
     /// <summary>The pointer is over the button (for drawing).</summary>
     public bool Hovered { get; internal set; }
 
@@ -144,7 +150,15 @@ public sealed class UIButton : UIElement
     internal bool Armed { get; set; }
 
     /// <summary>Presses the button as a click would.</summary>
-    public void Click() => OnClick?.Invoke();
+    public void Click()
+    {
+        if (PressSound is { } sound)
+        {
+            Game.Sound.Play(sound);
+        }
+
+        OnClick?.Invoke();
+    }
 }
 
 /// <summary>An on-screen stick: dragging inside it writes the two axes, at most length 1 together.</summary>

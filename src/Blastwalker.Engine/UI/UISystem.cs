@@ -13,6 +13,7 @@ internal sealed class UISystem
 
     /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
     internal UIPanel? FocusedPanel => focus.Current;
+    private UIButton? lastHovered;
 
     internal void Process(Scene scene, InputState input, Vector2 screen)
     {
@@ -34,6 +35,12 @@ internal sealed class UISystem
             }
         }
 
+        if (hit != lastHovered && hit?.FocusSound is { } focusSound)
+        {
+            scene.Runtime.Sound.Play(focusSound);
+        }
+
+        lastHovered = hit;
         if (hit is not null)
         {
             hit.Hovered = true;

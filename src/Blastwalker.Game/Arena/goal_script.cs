@@ -27,6 +27,7 @@ public sealed class goal_script : Component
         }
 
         advancing = true;
+        Game.Sound.Play(Sounds.LevelChange);
         var settings = Game.Settings;
         var level = settings.GetInt(Names.CurrentLevel);
         settings.SetInt(Names.CurrentLevel, level == int.MaxValue ? level : level + 1);

@@ -21,10 +21,15 @@ public sealed class Bomb : Component
 
     public bool HasExploded => exploded;
 
-    protected override void Start() => Invoke(Explode, Fuse);
+    protected override void Start()
+    {
+        Game.Sound.Play(Sounds.BombDrop);
+        Invoke(Explode, Fuse);
+    }
 
     private void Explode()
     {
+        Game.Sound.Play(Sounds.Explosion);
         if (explosionTemplate is not null)
         {
             Instantiate(explosionTemplate, Round(Object.Position), Quaternion.Identity);

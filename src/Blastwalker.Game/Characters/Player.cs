@@ -73,6 +73,7 @@ public sealed class Player : Component
         var position = Object.Position;
         var human = IsHuman;
         lifes--;
+        Game.Sound.Play(lifes <= 0 ? Sounds.Death : Sounds.Hit);
         if (human)
         {
             update_label(POWERUPS.LIFE);

@@ -57,6 +57,7 @@ public sealed class powerup_script : Component
         }
 
         Destroy(Object);
+        Game.Sound.Play(Sounds.Pickup);
         var character = other.Object.GetComponent<Player>();
         if (character is null)
         {

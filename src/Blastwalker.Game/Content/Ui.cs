@@ -79,6 +79,8 @@ internal static class Ui
         b.Size = size;
         b.Color = color ?? Palette.Button;
         b.OnClick = onClick;
+        b.PressSound = Sounds.MenuPress;
+        b.FocusSound = Sounds.MenuFocus;
         return b;
     }
 }

@@ -14,6 +14,11 @@ public sealed class pause_key : Component
         {
             toggle_pause();
         }
+        else if (Game.Input.FocusLost && pause_panel is not null && !pause_panel.Object.ActiveSelf)
+        {
+            // The player looked away: wait for them behind the pause panel.
+            toggle_pause();
+        }
     }
 
     /// <summary>Shows or hides the pause panel; over the game-over panel it does nothing.</summary>

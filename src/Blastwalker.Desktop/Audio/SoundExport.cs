@@ -1,0 +1,29 @@
+using Blastwalker.Desktop.Hosting;
+using Blastwalker.Engine;
+using Blastwalker.Game;
+
+namespace Blastwalker.Desktop.Audio;
+
+/// <summary>--export-sounds: every effect as a WAV file, so it can be measured or heard without a sound card.</summary>
+internal static class SoundExport
+{
+    public static int Run(string dir, TextWriter stdout)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var clip in SoundBank.Create())
+            {
+                var path = Path.Combine(dir, clip.Name + ".wav");
+                WavFile.Write(path, clip);
+                stdout.WriteLine($"{path} {clip.Seconds:0.000} s");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"cannot write the sounds to {dir}: {e.Message}", CommandLine.ExitFailure);
+        }
+
+        return CommandLine.ExitOk;
+    }
+}
