@@ -96,6 +96,44 @@ public class ProgramTests
         Assert.Equal(4, LevelIn(fromOption));
     }
 
+    [Fact]
+    public void Headless_starts_on_the_menu_where_Return_starts_level_0_keeping_the_old_files_other_keys()
+    {
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        File.WriteAllText(settings, "{\"current_level\": 6, \"from_a_later_version\": 9}");
+        File.WriteAllText(dir.File("start.txt"), "3 Return\n");
+        var stateFile = dir.File("state.json");
+
+        var result = ProgramRun.Run(["--headless", "--frames", "40", "--input", dir.File("start.txt"), "--settings", settings, "--state-out", stateFile]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(File.ReadAllText(stateFile));
+        Assert.Equal("Game", state.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("6", state.RootElement.GetProperty("log")[0].GetString());
+        Assert.Contains(state.RootElement.GetProperty("texts").EnumerateArray(), t => t.GetString() == "LEVEL 0");
+        using var saved = JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(0, saved.RootElement.GetProperty("current_level").GetInt32());
+        Assert.Equal(9, saved.RootElement.GetProperty("from_a_later_version").GetInt32());
+    }
+
+    [Fact]
+    public void Headless_quit_from_the_menu_ends_the_run_early_and_keeps_the_level()
+    {
+        using var dir = new TempDir();
+        var settings = dir.File("settings.json");
+        File.WriteAllText(settings, "{\"current_level\": 2}");
+        File.WriteAllText(dir.File("quit.txt"), "1 Down\n3 Tab\n5 Space\n");
+
+        var result = ProgramRun.Run(["--headless", "--frames", "500", "--input", dir.File("quit.txt"), "--settings", settings]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(result.Stdout);
+        Assert.Equal("Menu", state.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(6, state.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(2, LevelIn(settings));
+    }
+
     private static int LevelIn(string settingsFile)
     {
         using var settings = JsonDocument.Parse(File.ReadAllText(settingsFile));

@@ -203,7 +203,7 @@ internal sealed unsafe class TextDrawer : IDisposable
             // A candidate end of line: does the line up to here still fit?
             if (lastBlank >= lineStart && Width(text.AsSpan(lineStart, i - lineStart).TrimEnd(' '), size) > width)
             {
-                result.Append(text, lineStart, lastBlank - lineStart).Append('\n');
+                result.Append(text.AsSpan(lineStart, lastBlank - lineStart).TrimEnd(' ')).Append('\n');
                 lineStart = lastBlank + 1;
             }
 

@@ -44,11 +44,12 @@ internal static class MenuScene
         fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
     }
 
-    /// <summary>A still corner of an arena, seen from above at a slant: pillars, blocks, the door and a lit bomb.</summary>
+    /// <summary>A still arena seen from above at a slant, built from the game's own pieces: a walker, blocks, the door and a bomb going off.</summary>
     private static void BuildBackdrop(Scene scene)
     {
         const int width = 17;
         const int depth = 11;
+        var resources = scene.Runtime.Resources;
         var root = scene.CreateObject("Backdrop");
         root.AddComponent<play_background>();
 
@@ -56,38 +57,41 @@ internal static class MenuScene
         ground.Position = new Vector3(width / 2, -0.52f, depth / 2);
         Piece(ground, Shape.Tile, new Vector3(200, 1, 200), Vector3.Zero, Palette.Ground);
 
+        void Place(string template, int i, int j, int height = 0)
+        {
+            if (resources.Load(template) is { } t)
+            {
+                scene.Instantiate(t, new Vector3(i, height, j)).SetParent(root);
+            }
+        }
+
         for (var i = 0; i < width; i++)
         {
             for (var j = 0; j < depth; j++)
             {
-                var cell = scene.CreateObject("Cell", root);
-                cell.Position = new Vector3(i, 0, j);
                 var edge = i == 0 || j == 0 || i == width - 1 || j == depth - 1;
                 if (edge && !(i == width - 1 && j == depth / 2))
                 {
-                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Wall);
+                    Place("Wall", i, j);
                     continue;
                 }
 
-                Piece(cell, Shape.Tile, new Vector3(0.94f, 1, 0.94f), new Vector3(0, -0.5f, 0), Palette.FloorA);
+                Place("Floor", i, j, -1);
                 if (edge)
                 {
-                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Door);
-                    Piece(cell, Shape.Cube, new Vector3(1.04f, 0.12f, 1.04f), new Vector3(0, 0.38f, 0), Palette.DoorTrim);
+                    Place("Door", i, j);
                 }
                 else if (i % 2 == 0 && j % 2 == 0)
                 {
-                    Piece(cell, Shape.Cube, Vector3.One, Vector3.Zero, Palette.Wall);
+                    Place("Wall", i, j);
                 }
                 else if ((i * 7 + j * 5) % 3 != 0 && !(i < 4 && j < 4) && !(i > 9 && j < 5))
                 {
-                    Piece(cell, Shape.Cube, new Vector3(0.9f, 0.9f, 0.9f), new Vector3(0, -0.05f, 0), Palette.Block);
-                    Piece(cell, Shape.Cube, new Vector3(0.94f, 0.16f, 0.94f), new Vector3(0, 0.1f, 0), Palette.BlockBand);
+                    Place("Breakable", i, j);
                 }
             }
         }
 
-        // A walker in the open corner, and a bomb about to go off, its blast already running down the row.
         var walker = scene.CreateObject("Walker", root);
         walker.Position = new Vector3(3, 0, 3);
         walker.Yaw = 135f;
@@ -97,19 +101,16 @@ internal static class MenuScene
         Piece(walker, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(-0.13f, -0.38f, 0), Palette.HumanTrim);
         Piece(walker, Shape.Cube, new Vector3(0.13f, 0.22f, 0.16f), new Vector3(0.13f, -0.38f, 0), Palette.HumanTrim);
 
-        var bomb = scene.CreateObject("Bomb", root);
-        bomb.Position = new Vector3(13, 0, 3);
-        var shell = scene.CreateObject("Shell", bomb);
-        Piece(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody);
-        Piece(shell, Shape.Cylinder, new Vector3(0.12f, 0.16f, 0.12f), new Vector3(0, 0.27f, 0), new Color4(0.55f, 0.5f, 0.4f));
-        Piece(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.38f, 0), Palette.Spark).Emissive = true;
-        bomb.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
-        foreach (var (x, z) in new[] { (11, 3), (12, 3), (14, 3), (15, 3), (13, 1), (13, 2) })
+        // A bomb gone off, its blast running along the row and down the column, held still.
+        foreach (var (x, z) in new[] { (13, 3), (11, 3), (12, 3), (14, 3), (15, 3), (13, 1), (13, 2) })
         {
             var flame = scene.CreateObject("Flame", root);
             flame.Position = new Vector3(x, 0, z);
-            Piece(flame, Shape.Cube, new Vector3(0.96f, 0.8f, 0.96f), Vector3.Zero, Palette.Blast).Emissive = true;
-            Piece(flame, Shape.Sphere, new Vector3(0.62f, 0.62f, 0.62f), Vector3.Zero, Palette.BlastCore).Emissive = true;
+            EffectTemplates.Piece(flame, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, Material.Glow);
+            EffectTemplates.Piece(flame, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, Material.Glow);
+            EffectTemplates.Piece(flame, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, Material.Glow);
+            EffectTemplates.Piece(flame, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, Material.Glow);
+            EffectTemplates.Piece(flame, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, Material.Glow);
         }
 
         var cam = scene.CreateObject("Main Camera");
@@ -128,7 +129,7 @@ internal static class MenuScene
         v.Size = size;
         v.Offset = offset;
         v.Color = color;
-        v.Static = o.Name != "Shell";
+        v.Static = true;
         return v;
     }
 }
