@@ -105,6 +105,16 @@ internal static class Animations
     /// <summary>The colour thinning out from <paramref name="from"/> of the effect's life to nothing at its end.</summary>
     private static Color4 Faded(Color4 c, float k, float from) => c with { A = c.A * (1f - Smooth((k - from) / (1f - from))) };
 
+    /// <summary>Soot on the floor: dark at once, thinning out over the last half of its life.</summary>
+    public static AnimationClip Scorch(float life) => new("Scorch", life, loop: false, (o, t) =>
+    {
+        var k = Math.Clamp(t / life, 0f, 1f);
+        var s = 0.85f + 0.15f * EffectNoise.At(o.Position, 4);
+        var soot = Faded(Palette.Soot, k, from: 0.5f);
+        Pose(o, "Soot", new Vector3(s, 1f, s), soot, new Vector3(0, -0.488f, 0));
+        Pose(o, "Heart", new Vector3(s, 1f, s), soot, new Vector3(0, -0.484f, 0));
+    });
+
     /// <summary>A flash that swells and fades.</summary>
     public static AnimationClip Burst(float life, Color4 color) => new("Burst", life, loop: false, (o, t) =>
     {

@@ -18,6 +18,7 @@ internal static class EffectTemplates
     public const float BreakLife = 0.8f;
     public const float HitLife = 0.45f;
     public const float DeathLife = 0.9f;
+    public const float ScorchLife = 3f;
 
     /// <summary>Planks and splinters a broken block falls apart into.</summary>
     public const int DebrisPieces = 7;
@@ -48,9 +49,20 @@ internal static class EffectTemplates
 
         o.AddComponent<Animator>().DefaultClip = Animations.Fire(BlastLife);
         o.AddComponent<shake_on_start>().amount = 0.18f;
+        o.AddComponent<leave_mark>().mark = Scorch;
         o.AddComponent<DestroySelf>().Delay = BlastLife;
     })
     { Tag = Tags.Explosion };
+
+    /// <summary>A sooty mark a blast leaves on the floor, fading out a few seconds later.</summary>
+    public static readonly Template Scorch = new("Scorch", o =>
+    {
+        // Two thin layers, a wide faint one and a darker heart, so the edge is soft and it never reads as a hole.
+        Piece(o, "Soot", Shape.Cylinder, new Vector3(0.95f, 0.01f, 0.95f), new Vector3(0, -0.488f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "Heart", Shape.Cylinder, new Vector3(0.5f, 0.01f, 0.5f), new Vector3(0, -0.484f, 0), Palette.Soot, Material.Plain);
+        o.AddComponent<Animator>().DefaultClip = Animations.Scorch(ScorchLife);
+        o.AddComponent<DestroySelf>().Delay = ScorchLife;
+    });
 
     /// <summary>A red flash where a blast hurt a character.</summary>
     public static readonly Template HitEffect = new("HitEffect", o =>
@@ -122,5 +134,6 @@ internal static class EffectTemplates
         resources.Add(HitEffect);
         resources.Add(BreakEffect);
         resources.Add(DeathEffect);
+        resources.Add(Scorch);
     }
 }

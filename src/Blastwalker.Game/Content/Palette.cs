@@ -47,6 +47,7 @@ public static class Palette
     public static readonly Color4 BlastGlow = new(1.00f, 0.50f, 0.12f, 0.55f);
     public static readonly Color4 BlastLight = new(1.00f, 0.62f, 0.25f);
     public static readonly Color4 Hit = new(1.00f, 0.35f, 0.35f, 0.85f);
+    public static readonly Color4 Soot = new(0.06f, 0.05f, 0.04f, 0.3f);
     public static readonly Color4 Dust = new(0.62f, 0.53f, 0.42f, 0.55f);
     public static readonly Color4 DeathFlash = new(1.00f, 0.95f, 0.80f, 0.9f);
     public static readonly Color4 PopupText = new(1.00f, 0.93f, 0.40f);

@@ -30,6 +30,7 @@ public class EffectTests
     [InlineData("HitEffect", EffectTemplates.HitLife)]
     [InlineData("BreakEffect", EffectTemplates.BreakLife)]
     [InlineData("DeathEffect", EffectTemplates.DeathLife)]
+    [InlineData("Scorch", EffectTemplates.ScorchLife)]
     public void Effects_carry_no_collider_or_body_and_remove_themselves_after_their_life(string name, float life)
     {
         var fx = Started(level: 0);
