@@ -120,34 +120,52 @@ public static partial class RegularFile
             throw new FileTooLargeException(path, limit);
         }
 
-        var data = new MemoryStream();
-        var chunk = new byte[64 * 1024];
-        long offset = 0;
+        // Read into a buffer of the size the file had when opened; a file still growing is read on, up to the limit.
+        var data = new byte[size];
+        var length = 0;
         while (true)
         {
-            var n = RandomAccess.Read(handle, chunk, offset);
-            if (n == 0)
+            if (length == data.Length)
             {
-                break;
+                if (RandomAccess.Read(handle, new byte[1], length) == 0)
+                {
+                    return data;
+                }
+
+                if (length >= limit)
+                {
+                    throw new FileTooLargeException(path, limit);
+                }
+
+                Array.Resize(ref data, (int)Math.Min(limit + 1, Math.Max(4096, (long)data.Length * 2)));
             }
 
-            offset += n;
-            if (offset > limit)
+            var n = RandomAccess.Read(handle, data.AsSpan(length), length);
+            if (n == 0)
+            {
+                return data[..length];
+            }
+
+            length += n;
+            if (length > limit)
             {
                 throw new FileTooLargeException(path, limit);
             }
-
-            data.Write(chunk, 0, n);
         }
-
-        return data.ToArray();
     }
 
     /// <summary>As <see cref="ReadAll"/>, decoded as <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte-order mark says otherwise).</summary>
     public static string ReadAllText(string path, long limit)
     {
-        using var reader = new StreamReader(new MemoryStream(ReadAll(path, limit)), detectEncodingFromByteOrderMarks: true);
-        return reader.ReadToEnd();
+        var bytes = ReadAll(path, limit);
+        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..])
+        {
+            using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+
+        // UTF-8, with or without its mark.
+        return bytes is [0xEF, 0xBB, 0xBF, ..] ? System.Text.Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3) : System.Text.Encoding.UTF8.GetString(bytes);
     }
 
     /// <summary>"a FIFO", "a directory" ... for messages.</summary>
