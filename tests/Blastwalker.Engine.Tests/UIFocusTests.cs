@@ -98,6 +98,26 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void AMoveByKeySoundsTheButtonsFocusSoundAndAPressItsPressSound()
+    {
+        var menu = new Menu("Start", "Quit");
+        foreach (var b in menu.Game.Scene.FindObjectsOfType<UIButton>())
+        {
+            b.FocusSound = "tick";
+            b.PressSound = "press";
+        }
+
+        var heard = new List<string>();
+        menu.Input.PressButton("Down");
+        menu.Game.Step();
+        heard.AddRange(menu.Game.Runtime.Sound.Played);
+        menu.Input.PressKey(Key.Return);
+        menu.Game.Step();
+        heard.AddRange(menu.Game.Runtime.Sound.Played);
+        Assert.Equal(new[] { "tick", "press" }, heard);
+    }
+
+    [Fact]
     public void ATapWithinOneFrameStillMovesAndPresses()
     {
         var menu = new Menu("Start", "Quit");

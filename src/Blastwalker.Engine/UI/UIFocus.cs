@@ -90,7 +90,15 @@ internal sealed class UIFocus
             focused = Towards(focused, new Vector2(1, 0), screen) ?? Step(focused, 1);
         }
 
-        panel.Focused = focused;
+        if (focused != panel.Focused)
+        {
+            // The pointer's own hover already sounds; a move by key or pad sounds here.
+            panel.Focused = focused;
+            if (focused.FocusSound is { } sound)
+            {
+                scene.Runtime.Sound.Play(sound);
+            }
+        }
 
         if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || input.ButtonDownRaw("Submit"))
         {
