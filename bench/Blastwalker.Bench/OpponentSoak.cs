@@ -87,6 +87,11 @@ public static class OpponentSoak
             runner.Step();
             frameWatch.Stop();
             slowest = Math.Max(slowest, frameWatch.Elapsed.TotalMilliseconds);
+            if (Environment.GetEnvironmentVariable("SOAK_SLOW") is { } limit && frameWatch.Elapsed.TotalMilliseconds > double.Parse(limit, CultureInfo.InvariantCulture))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {f}: {frameWatch.Elapsed.TotalMilliseconds:F2} ms, gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
+            }
+
             if (runtime.ActiveScene != scene)
             {
                 throw new InvalidOperationException($"level {level} left its scene at frame {f}");
