@@ -65,6 +65,11 @@ public static class OpponentSoak
         runner.Step();
         var scene = runtime.ActiveScene!;
         var ais = scene.FindObjectsOfType<Ai_Controller>();
+        if (Environment.GetEnvironmentVariable("SOAK_HOLD") is not null)
+        {
+            ais.ForEach(a => a.Enabled = false);
+        }
+
         var opponents = ais.Select(a => a.player!).ToList();
         var human = scene.FindObjectsOfType<Player>().First(p => p.IsHuman);
         var counted = new HashSet<Player>();
@@ -81,15 +86,18 @@ public static class OpponentSoak
         var slowest = 0.0;
         var total = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
+        long probesBefore = 0;
         for (long f = 0; f < frames; f++)
         {
+            var objectsBefore = scene.Objects.Count;
+            probesBefore = ais.Sum(a => a.ProbeCount);
             frameWatch.Restart();
             runner.Step();
             frameWatch.Stop();
             slowest = Math.Max(slowest, frameWatch.Elapsed.TotalMilliseconds);
             if (Environment.GetEnvironmentVariable("SOAK_SLOW") is { } limit && frameWatch.Elapsed.TotalMilliseconds > double.Parse(limit, CultureInfo.InvariantCulture))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {f}: {frameWatch.Elapsed.TotalMilliseconds:F2} ms, gen0 {GC.CollectionCount(0)} gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {f}: {frameWatch.Elapsed.TotalMilliseconds:F2} ms, {ais.Sum(a => a.ProbeCount) - probesBefore} probes, objects {objectsBefore} -> {scene.Objects.Count}, gen0 {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}"));
             }
 
             if (runtime.ActiveScene != scene)
@@ -158,6 +166,11 @@ public static class OpponentSoak
             runner.Step();
             var scene = runtime.ActiveScene!;
             var ais = scene.FindObjectsOfType<Ai_Controller>();
+            if (Environment.GetEnvironmentVariable("SOAK_HOLD") is not null)
+            {
+                ais.ForEach(a => a.Enabled = false);
+            }
+
             foreach (var p in scene.FindObjectsOfType<Player>())
             {
                 p.lifes = 1_000_000;

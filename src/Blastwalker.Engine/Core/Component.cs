@@ -27,6 +27,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Set when the component's object leaves the scene, so the scene's lists can drop it without visiting the object.</summary>
+    internal bool Removed { get; set; }
+
     public bool Enabled
     {
         get => enabled;

@@ -18,9 +18,13 @@ public sealed class Scene
     private readonly List<SceneObject> pendingRemovals = new();
     private readonly List<SceneObject> constructing = new();
     private readonly Dictionary<Type, List<Component>> byType = new();
+    private readonly HashSet<Type> removedTypes = new();
     private int buildDepth;
     private long nextOrder;
     private bool anyRemoved;
+    private bool removedUnstarted;
+    private bool removedUpdaters;
+    private bool removedFixedUpdaters;
 
     internal Scene(Runtime runtime, string name)
     {
@@ -209,6 +213,16 @@ public sealed class Scene
         o.IsAlive = false;
         foreach (var c in o.Components)
         {
+            c.Removed = true;
+            var type = c.GetType();
+            if (removedTypes.Add(type))
+            {
+                var hooks = Hooks.Of(type);
+                removedUnstarted |= hooks.Start;
+                removedUpdaters |= hooks.Update;
+                removedFixedUpdaters |= hooks.FixedUpdate;
+            }
+
             Notify(c, SceneChange.Removed);
         }
 
@@ -447,18 +461,35 @@ public sealed class Scene
             }
         }
 
+        // Only the lists that can hold a removed component are swept, each by the component's own flag: on a
+        // large arena these lists hold tens of thousands of entries, and reading each one's object cost milliseconds.
         if (anyRemoved)
         {
             anyRemoved = false;
             objects.RemoveAll(o => !o.IsAlive);
-            components.RemoveAll(c => !c.IsAlive);
-            updaters.RemoveAll(c => !c.IsAlive);
-            fixedUpdaters.RemoveAll(c => !c.IsAlive);
-            unstarted.RemoveAll(c => !c.IsAlive);
-            foreach (var list in byType.Values)
+            components.RemoveAll(c => c.Removed);
+            if (removedUpdaters)
             {
-                list.RemoveAll(c => !c.IsAlive);
+                updaters.RemoveAll(c => c.Removed);
             }
+
+            if (removedFixedUpdaters)
+            {
+                fixedUpdaters.RemoveAll(c => c.Removed);
+            }
+
+            if (removedUnstarted)
+            {
+                unstarted.RemoveAll(c => c.Removed);
+            }
+
+            foreach (var type in removedTypes)
+            {
+                byType[type].RemoveAll(c => c.Removed);
+            }
+
+            removedTypes.Clear();
+            removedUnstarted = removedUpdaters = removedFixedUpdaters = false;
         }
     }
 

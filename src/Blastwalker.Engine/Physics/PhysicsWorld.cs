@@ -336,6 +336,22 @@ public sealed class PhysicsWorld
     /// </summary>
     public RayHit? RayCast(Vector3 origin, Vector3 direction, float maxLength)
     {
+        // A long ray first looks within a short reach, where most hits lie: the tree visits every piece along the
+        // whole length until a hit clips it, which on a large arena costs tens of microseconds. The nearest hit
+        // within the short reach is the nearest of all, so the answer is the same.
+        if (maxLength > 2 * NearReach)
+        {
+            return CastOnce(origin, direction, NearReach) ?? CastOnce(origin, direction, maxLength);
+        }
+
+        return CastOnce(origin, direction, maxLength);
+    }
+
+    /// <summary>How far a long ray looks first.</summary>
+    private const float NearReach = 4f;
+
+    private RayHit? CastOnce(Vector3 origin, Vector3 direction, float maxLength)
+    {
         if (maxLength <= 0 || direction == Vector3.Zero)
         {
             return null;
