@@ -131,6 +131,28 @@ public class RayCastTests
         Assert.Null(game.Physics.RayCast(origin, -direction, cells + 5));
     }
 
+    /// <summary>A long ray gives the same nearest hit wherever it lies: just inside, at and beyond its first short look.</summary>
+    [Theory]
+    [InlineData(3.5f, 50f)]
+    [InlineData(4f, 50f)]
+    [InlineData(4.5f, 50f)]
+    [InlineData(9.5f, 50f)]
+    [InlineData(49.5f, 50f)]
+    [InlineData(7.5f, 8f)]
+    public void ALongRayFindsTheNearestHitAtAnyDistance(float face, float length)
+    {
+        var game = Arena(scene =>
+        {
+            Pieces.Block(scene, face + 0.5f, 0, "Near");
+            Pieces.Block(scene, face + 2.5f, 0, "Far");
+        });
+
+        var hit = game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, length);
+        Assert.Equal("Near", hit?.Object.Name);
+        Assert.Equal(face, hit!.Value.Distance, 1e-4f);
+        Assert.Null(game.Physics.RayCast(Vector3.Zero, Vector3.UnitX, face - 0.01f));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
