@@ -9,7 +9,7 @@ namespace Blastwalker.Game;
 /// </summary>
 public sealed class character_paint : Component
 {
-    private static readonly string[] TrimParts = { "Belt", "Cap", "Brim", "LegL", "LegR" };
+    private static readonly string[] TrimParts = { "Belt", "Cap", "LegL", "LegR" };
 
     public Color4 Body { get; private set; } = Palette.HumanBody;
 

@@ -59,11 +59,12 @@ internal static class CharacterTemplates
         var model = o.Scene.CreateObject(Names.PlayerModel, o);
         Part(model, Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, "Body");
         Part(model, Shape.Cylinder, new Vector3(0.5f, 0.08f, 0.46f), new Vector3(0, -0.16f, 0), Palette.HumanTrim, "Belt");
-        Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.24f, 0), Palette.Skin, "Head");
-        Part(model, Shape.Sphere, new Vector3(0.44f, 0.3f, 0.44f), new Vector3(0, 0.36f, -0.02f), Palette.HumanTrim, "Cap");
-        Part(model, Shape.Cylinder, new Vector3(0.32f, 0.03f, 0.22f), new Vector3(0, 0.36f, 0.16f), Palette.HumanTrim, "Brim");
-        Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(-0.09f, 0.28f, 0.2f), Palette.Eye, "EyeL");
-        Part(model, Shape.Sphere, new Vector3(0.09f, 0.13f, 0.06f), new Vector3(0.09f, 0.28f, 0.2f), Palette.Eye, "EyeR");
+        Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, "Head");
+        Part(model, Shape.Sphere, new Vector3(0.4f, 0.22f, 0.4f), new Vector3(0, 0.46f, -0.05f), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Sphere, new Vector3(0.12f, 0.14f, 0.06f), new Vector3(-0.085f, 0.33f, 0.2f), Palette.EyeWhite, "EyeL");
+        Part(model, Shape.Sphere, new Vector3(0.12f, 0.14f, 0.06f), new Vector3(0.085f, 0.33f, 0.2f), Palette.EyeWhite, "EyeR");
+        Part(model, Shape.Sphere, new Vector3(0.06f, 0.08f, 0.04f), new Vector3(-0.08f, 0.32f, 0.225f), Palette.Eye, "PupilL");
+        Part(model, Shape.Sphere, new Vector3(0.06f, 0.08f, 0.04f), new Vector3(0.08f, 0.32f, 0.225f), Palette.Eye, "PupilR");
         Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(-0.12f, -0.43f, 0), Palette.HumanTrim, "LegL");
         Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(0.12f, -0.43f, 0), Palette.HumanTrim, "LegR");
         Part(model, Shape.Sphere, new Vector3(0.15f, 0.15f, 0.15f), new Vector3(-0.31f, -0.12f, 0), Palette.Mitt, "ArmL");

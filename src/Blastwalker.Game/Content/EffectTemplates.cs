@@ -100,8 +100,8 @@ internal static class EffectTemplates
     {
         var figure = o.Scene.CreateObject("Figure", o);
         Piece(figure, "Body", Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, Material.Plain);
-        Piece(figure, "Head", Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.24f, 0), Palette.Skin, Material.Plain);
-        Piece(figure, "Cap", Shape.Sphere, new Vector3(0.44f, 0.3f, 0.44f), new Vector3(0, 0.36f, -0.02f), Palette.HumanTrim, Material.Plain);
+        Piece(figure, "Head", Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, Material.Plain);
+        Piece(figure, "Cap", Shape.Sphere, new Vector3(0.4f, 0.22f, 0.4f), new Vector3(0, 0.46f, -0.05f), Palette.HumanTrim, Material.Plain);
         for (var i = 0; i < DeathPuffs; i++)
         {
             var puff = Piece(o, "Puff", Shape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), Vector3.Zero, Palette.HumanTrim, Material.Plain);

@@ -20,6 +20,7 @@ public static class Palette
     public static readonly Color4 OpponentBody = new(0.95f, 0.35f, 0.30f);
     public static readonly Color4 OpponentTrim = new(0.35f, 0.10f, 0.10f);
     public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
+    public static readonly Color4 EyeWhite = new(0.98f, 0.98f, 1.00f);
     public static readonly Color4 Eye = new(0.06f, 0.06f, 0.10f);
     public static readonly Color4 Mitt = new(0.96f, 0.96f, 0.98f);
     public static readonly Color4 BombCap = new(0.55f, 0.56f, 0.60f);
