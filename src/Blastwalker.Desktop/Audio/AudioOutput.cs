@@ -10,10 +10,6 @@ namespace Blastwalker.Desktop.Audio;
 /// </summary>
 internal sealed unsafe class AudioOutput : IDisposable
 {
-    public const string VolumeKey = "sound_volume";
-    public const string MutedKey = "sound_muted";
-    public const int DefaultVolume = 80;
-
     /// <summary>Samples per refill: about 46 ms, longer than a frame at the game's own 30 frames a second.</summary>
     private const int BufferFrames = 2048;
 
@@ -63,8 +59,8 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>Starts this frame's sounds with the volume and mute of the settings, and keeps the stream fed.</summary>
     public void Update(IReadOnlyList<string> played, ISettingsStore settings)
     {
-        mixer.Volume = Math.Clamp(settings.GetInt(VolumeKey, DefaultVolume), 0, 100) / 100f;
-        mixer.Muted = settings.GetInt(MutedKey, 0) != 0;
+        mixer.Volume = Math.Clamp(settings.GetInt(SettingKeys.Volume, SettingKeys.DefaultVolume), 0, 100) / 100f;
+        mixer.Muted = settings.GetInt(SettingKeys.Muted, 0) != 0;
         if (!open)
         {
             return;

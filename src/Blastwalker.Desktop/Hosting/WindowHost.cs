@@ -2,6 +2,7 @@ using System.Numerics;
 using Blastwalker.Desktop.Audio;
 using Blastwalker.Desktop.Interface;
 using Blastwalker.Desktop.Rendering;
+using Blastwalker.Game;
 using Raylib_cs;
 
 namespace Blastwalker.Desktop.Hosting;
@@ -15,9 +16,6 @@ internal sealed class WindowHost
     public const int Width = 1280;
     public const int Height = 720;
     public const string Title = "Blastwalker";
-
-    /// <summary>The setting that keeps the window fullscreen (1) or not (0) between runs.</summary>
-    public const string FullscreenKey = "fullscreen";
 
     /// <summary>A stall (a drag of the window, a breakpoint) must not become one huge step of game time.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -73,7 +71,7 @@ internal sealed class WindowHost
             using var audio = plan.BenchSeconds is null ? AudioOutput.Open(Console.Error) : null;
             session.Start();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
-            fullscreenSetting = session.Settings.GetInt(FullscreenKey, 0) != 0;
+            fullscreenSetting = session.Settings.GetInt(SettingKeys.Fullscreen, 0) != 0;
 
             // Only play opens in the player's chosen fullscreen; runs of a set number of frames stay in the window.
             fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && fullscreenSetting;
@@ -112,7 +110,7 @@ internal sealed class WindowHost
             if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld)
             {
                 var settings = session.Settings;
-                settings.SetInt(AudioOutput.MutedKey, settings.GetInt(AudioOutput.MutedKey, 0) != 0 ? 0 : 1);
+                settings.SetInt(SettingKeys.Muted, settings.GetInt(SettingKeys.Muted, 0) != 0 ? 0 : 1);
             }
 
             // Away from the window the game waits behind its pause panel, and nothing stays held.
@@ -187,7 +185,7 @@ internal sealed class WindowHost
     private void FollowFullscreen(bool togglePressed)
     {
         var settings = session.Settings;
-        var stored = settings.GetInt(FullscreenKey, 0) != 0;
+        var stored = settings.GetInt(SettingKeys.Fullscreen, 0) != 0;
         if (stored != fullscreenSetting)
         {
             fullscreenSetting = stored;
@@ -198,7 +196,7 @@ internal sealed class WindowHost
         {
             fullscreenWanted = !fullscreenWanted;
             fullscreenSetting = fullscreenWanted;
-            settings.SetInt(FullscreenKey, fullscreenWanted ? 1 : 0);
+            settings.SetInt(SettingKeys.Fullscreen, fullscreenWanted ? 1 : 0);
         }
 
         if (fullscreenWanted != Raylib.IsWindowFullscreen())

@@ -36,6 +36,7 @@ internal static class GameScene
         // Pop-up texts are set at a font size of 4: about 32 reference pixels tall over the arena.
         Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 8f;
         var (pause, gameover) = Panels.Build(scene);
+        OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
         var keys = scene.CreateObject("Pause Key");
         var pauseKey = keys.AddComponent<pause_key>();
         pauseKey.pause_panel = pause;

@@ -37,6 +37,7 @@ internal static class MenuScene
         Ui.Label(menu, "Hint", "Arrows or Tab: choose      Return or Space: press      Esc: back", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
 
         scene.CreateObject("Debug").AddComponent<debug>();
+        OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
         // The menu's one fader: the start button takes the first a lookup finds.
         var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);

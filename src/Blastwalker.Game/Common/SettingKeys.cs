@@ -1,0 +1,16 @@
+namespace Blastwalker.Game;
+
+/// <summary>The settings the options panel keeps beside <c>current_level</c> (the window reads them each frame).</summary>
+public static class SettingKeys
+{
+    /// <summary>Master volume, 0 to 100.</summary>
+    public const string Volume = "sound_volume";
+
+    /// <summary>1 while the sound is muted (M, or the options panel).</summary>
+    public const string Muted = "sound_muted";
+
+    /// <summary>1 for a fullscreen window.</summary>
+    public const string Fullscreen = "fullscreen";
+
+    public const int DefaultVolume = 80;
+}
