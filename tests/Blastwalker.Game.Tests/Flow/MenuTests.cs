@@ -128,15 +128,11 @@ public class MenuTests
     public void Options_opens_the_options_panel_which_then_has_the_focus_and_Esc_leaves_it()
     {
         var fx = new MenuFixture();
-        var canvas = fx.Scene.FindObjectsOfType<Canvas>()[0].Object;
-        var options = fx.Scene.CreateObject(OptionsPanel.ObjectName, canvas);
-        options.AddComponent<hide_on_start>();
-        options.AddComponent<UIPanel>().OnBack = () => options.GetComponent<hide_on_start>()!.toggle();
-        fx.Scene.CreateObject("Volume", options).AddComponent<UIButton>();
+        var options = fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName);
         fx.Runner.Script = InputScript.Parse("1 Down\n3 Return\n6 Escape");
         fx.Runner.Run(5);
         Assert.True(options.ActiveSelf);
-        Assert.Equal("Volume", fx.Focus);
+        Assert.Equal("Back", fx.Focus);
         fx.Runner.Run(3);
         Assert.False(options.ActiveSelf);
         Assert.Equal("Options", fx.Focus);
@@ -147,6 +143,7 @@ public class MenuTests
     public void Without_an_options_panel_the_options_button_changes_nothing_and_debug_says_Hej()
     {
         var fx = new MenuFixture();
+        fx.Scene.Destroy(fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName));
         fx.Runner.Step();
         fx.Button("Options").Click();
         fx.Runner.Step();
