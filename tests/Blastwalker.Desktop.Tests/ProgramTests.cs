@@ -271,6 +271,35 @@ public class HostileInputTests
         AssertOneLine(ProgramRun.RunWithStdoutTo("/dev/full", args), 1, $"cannot write {what} to stdout");
     }
 
+    [Theory]
+    [InlineData("3", 0)]
+    [InlineData("7", 1)]
+    public void A_state_file_that_is_a_device_is_written_into_never_replaced(string minor, int exitCode)
+    {
+        // Device nodes of our own (the null and the full device), never the machine's: only root can make them.
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        var device = dir.File("device");
+        using (var mknod = Process.Start("mknod", [device, "c", "1", minor]))
+        {
+            mknod.WaitForExit();
+        }
+
+        var result = ProgramRun.Run(["--headless", "--frames", "3", "--state-out", device]);
+        Assert.True(result.ExitCode == exitCode, result.ToString());
+        if (exitCode != 0)
+        {
+            AssertOneLine(result, exitCode, "cannot write the state");
+        }
+
+        Assert.Equal(Blastwalker.Engine.FileKind.CharacterDevice, Blastwalker.Engine.RegularFile.KindOf(device));
+        Assert.Single(Directory.GetFileSystemEntries(dir.Path));
+    }
+
     [Fact]
     public void An_unwritable_state_file_exits_1_with_one_line()
     {

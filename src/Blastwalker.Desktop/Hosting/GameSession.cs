@@ -128,15 +128,42 @@ internal sealed class GameSession
 
         try
         {
-            // Written beside and renamed over the old file: a reader watching it while the game runs never
-            // sees half a state.
-            var temporary = path + ".tmp";
-            File.WriteAllText(temporary, json + "\n");
-            File.Move(temporary, path, overwrite: true);
+            WriteFile(path, json + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LaunchException($"cannot write the state to {path}: {e.Message}", CommandLine.ExitFailure);
         }
+    }
+
+    /// <summary>
+    /// A regular file (or none yet) is written beside and renamed over the old one, so a reader watching it while
+    /// the game runs never sees half a state; a link to one is written through to its target. Anything else the
+    /// player named (/dev/stdout, a pipe, /dev/full) is written into directly: renaming over it would replace a
+    /// device or pipe with a plain file.
+    /// </summary>
+    private static void WriteFile(string path, string text)
+    {
+        var kind = RegularFile.KindOf(path);
+        if (kind == FileKind.Directory)
+        {
+            throw new IOException($"{path} is a directory");
+        }
+
+        if (kind is FileKind.Missing or FileKind.Regular)
+        {
+            var target = RegularFile.KindOf(path, followLinks: false) == FileKind.SymbolicLink
+                ? new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)!.FullName
+                : path;
+            var temporary = target + ".tmp";
+            File.WriteAllText(temporary, text);
+            File.Move(temporary, target, overwrite: true);
+            return;
+        }
+
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
+        using var writer = new StreamWriter(stream);
+        writer.Write(text);
+        writer.Flush();
     }
 }

@@ -49,7 +49,8 @@ internal sealed record WindowPlan
 
         try
         {
-            return File.ReadAllText(path);
+            // Only a regular file and never unbounded (the full public list of pads is under 1 MB).
+            return RegularFile.ReadAllText(path, 16L * 1024 * 1024);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
