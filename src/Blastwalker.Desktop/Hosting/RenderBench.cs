@@ -21,6 +21,9 @@ internal sealed class RenderBench
 
     public long Frames => measuredFrames;
 
+    /// <summary>What the last frame drew, printed with the result.</summary>
+    public string Detail { get; set; } = "";
+
     public void FrameDone()
     {
         var now = clock.Elapsed.TotalSeconds;
@@ -44,5 +47,5 @@ internal sealed class RenderBench
     }
 
     public string Report(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames");
+        string.Create(CultureInfo.InvariantCulture, $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames ({Detail})");
 }

@@ -23,7 +23,7 @@ internal sealed class WindowHost
     private readonly GameSession session;
     private readonly WindowPlan plan;
     private readonly DeviceInput devices = new();
-    private readonly SceneScan scan = new();
+    private readonly SceneTracker tracker = new();
     private int windowedWidth = Width;
     private int windowedHeight = Height;
     private int targetFps = -1;
@@ -60,6 +60,7 @@ internal sealed class WindowHost
             }
 
             var runtime = session.Runtime;
+            runtime.Observer = tracker;
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             runtime.Devices = plan.Script is null ? devices : null;
             if (plan.GamepadMappings is { } mappings)
@@ -142,11 +143,9 @@ internal sealed class WindowHost
             }
 
             audio?.Update(runtime.Sound.Played, session.Settings);
-            var scene = runtime.ActiveScene!;
-            scan.Scan(scene);
             Raylib.BeginDrawing();
-            var hasView = sceneRenderer.Draw(scene, scan, width, height, out var viewProjection);
-            ui.Draw(scan, width, height, hasView ? viewProjection : null);
+            var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
+            ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
             FramesRun++;
             if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
             {
@@ -159,6 +158,7 @@ internal sealed class WindowHost
             if (Bench is { } bench)
             {
                 bench.FrameDone();
+                bench.Detail = $"{sceneRenderer.Arena.QuadsDrawn} arena quads, {sceneRenderer.InstancesDrawn} instances a frame";
                 if (bench.Finished)
                 {
                     break;

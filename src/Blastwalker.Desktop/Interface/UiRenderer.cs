@@ -18,9 +18,20 @@ internal sealed class UiRenderer : IDisposable
 
     public string FontName => text.FontName;
 
-    public void Draw(SceneScan scan, int width, int height, Matrix4x4? viewProjection)
+    private readonly List<Canvas> canvases = new();
+
+    /// <param name="all">Every canvas of the scene, in the order they joined; the active ones are drawn.</param>
+    public void Draw(IReadOnlyList<Canvas> all, int width, int height, Matrix4x4? viewProjection)
     {
-        var canvases = scan.Canvases;
+        canvases.Clear();
+        foreach (var c in all)
+        {
+            if (c.IsAlive && c.IsActiveAndEnabled)
+            {
+                canvases.Add(c);
+            }
+        }
+
         SortBySortOrder(canvases);
         var scale = height / UIElement.ReferenceHeight;
         foreach (var canvas in canvases)

@@ -1,151 +1,164 @@
 using System.Numerics;
-using Raylib_cs;
+using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Rendering;
 
+/// <summary>Faces of a chunk grouped by the way they face, so a whole group facing away from the eye is skipped.</summary>
+internal enum FaceGroup
+{
+    Up,
+    Down,
+    PlusX,
+    MinusX,
+    PlusZ,
+    MinusZ,
+
+    /// <summary>Round shapes and turned boxes: drawn whenever the chunk is.</summary>
+    Any,
+}
+
+/// <summary>One chunk's triangles, by face group, with what the eye must be beyond to see each group.</summary>
+internal sealed class ChunkGeometry
+{
+    public const int GroupCount = 7;
+
+    public MeshData[] Groups { get; } = Enumerable.Range(0, GroupCount).Select(_ => new MeshData()).ToArray();
+
+    /// <summary>Per group, the plane the eye must be in front of for any face of it to face the eye.</summary>
+    public float[] Planes { get; } = new float[GroupCount];
+
+    public Vector3 Min { get; set; } = new(float.MaxValue);
+
+    public Vector3 Max { get; set; } = new(float.MinValue);
+
+    public int QuadCount { get; set; }
+
+    public bool IsEmpty => Groups.All(g => g.VertexCount == 0);
+
+    /// <summary>Whether some face of the group can face an eye at <paramref name="eye"/>.</summary>
+    public bool Faces(FaceGroup group, Vector3 eye) => group switch
+    {
+        FaceGroup.Up => eye.Y > Planes[(int)group],
+        FaceGroup.Down => eye.Y < Planes[(int)group],
+        FaceGroup.PlusX => eye.X > Planes[(int)group],
+        FaceGroup.MinusX => eye.X < Planes[(int)group],
+        FaceGroup.PlusZ => eye.Z > Planes[(int)group],
+        FaceGroup.MinusZ => eye.Z < Planes[(int)group],
+        _ => true,
+    };
+}
+
 /// <summary>
-/// Builds a chunk's mesh from its shown boxes: every face that another shown cube does not cover, with the
-/// visual's colour and the face's normal for the light. Bottoms stay (they cost nothing while the eye is
-/// above them, see <see cref="ChunkGeometry"/>); what goes is what no eye can see: the floor under a wall,
-/// the sides two walls share.
+/// Builds a chunk's mesh from the cells: every box face, less those no eye can see. A side that lies on its
+/// cell's border is left out when the neighbouring cell holds a box filling it that covers the side's
+/// heights; a floor tile under such a box goes too, and so does the underside of anything resting on the
+/// floor. Floor tiles alternate a little in shade, cell by cell.
 /// </summary>
 internal static class ChunkBuilder
 {
-    private readonly record struct Face(float Plane, Vector3 Min, Vector3 Max, Color Color);
+    /// <summary>How much darker the odd cells of the floor's checker are.</summary>
+    public const float CheckerShade = 0.9f;
 
-    public static ChunkGeometry Build(IReadOnlyList<MergedBox> members, OcclusionGrid grid)
+    public static ChunkGeometry Build(ArenaCells cells, ChunkKey chunk)
     {
-        var groups = new List<Face>[FaceDirections.Count];
-        for (var d = 0; d < groups.Length; d++)
+        var g = new ChunkGeometry();
+        g.Planes[(int)FaceGroup.Up] = float.MaxValue;
+        g.Planes[(int)FaceGroup.PlusX] = float.MaxValue;
+        g.Planes[(int)FaceGroup.PlusZ] = float.MaxValue;
+        g.Planes[(int)FaceGroup.Down] = float.MinValue;
+        g.Planes[(int)FaceGroup.MinusX] = float.MinValue;
+        g.Planes[(int)FaceGroup.MinusZ] = float.MinValue;
+        foreach (var cell in cells.CellsOf(chunk))
         {
-            groups[d] = new List<Face>();
+            foreach (var piece in cells.In(cell))
+            {
+                Add(g, cells, cell, piece);
+            }
         }
 
-        var shown = 0;
-        foreach (var box in members)
+        return g;
+    }
+
+    private static void Add(ChunkGeometry g, ArenaCells cells, Cell cell, in Piece p)
+    {
+        var v = p.Visual;
+        var uv = MaterialAtlas.Rect(v.Material);
+        var shade = v.Material == Material.Floor && ((cell.X + cell.Z) & 1) == 1 ? CheckerShade : 1f;
+        var color = Pack(v.Color, shade, lit: !v.Emissive && v.Material != Material.Glow);
+        g.Min = Vector3.Min(g.Min, p.Min);
+        g.Max = Vector3.Max(g.Max, p.Max);
+
+        if (v.Shape == Shape.Tile && p.AxisAligned)
         {
-            if (!box.Shown)
+            if (!cells.Covers(cell, p.Centre.Y, p.Centre.Y))
+            {
+                var h = p.Size / 2;
+                var c = p.Centre;
+                Quad(g, FaceGroup.Up, c.Y, new Vector3(c.X - h.X, c.Y, c.Z - h.Z), new Vector3(c.X + h.X, c.Y, c.Z - h.Z),
+                    new Vector3(c.X + h.X, c.Y, c.Z + h.Z), new Vector3(c.X - h.X, c.Y, c.Z + h.Z), Vector3.UnitY, uv, color);
+            }
+
+            return;
+        }
+
+        if (v.Shape != Shape.Cube || !p.AxisAligned)
+        {
+            var world = Matrix4x4.CreateScale(Guard(p.Size)) * Matrix4x4.CreateFromQuaternion(v.Object.Rotation) * Matrix4x4.CreateTranslation(p.Centre);
+            g.Groups[(int)FaceGroup.Any].Append(ShapeGeometry.Of(v.Shape), world, uv, color);
+            g.QuadCount += ShapeGeometry.Of(v.Shape).TriangleCount / 2;
+            return;
+        }
+
+        var floor = cells.FloorTop(cell, float.NegativeInfinity);
+        foreach (var (n, right, down) in ShapeGeometry.CubeFaces)
+        {
+            var group = GroupOf(n);
+            if (group == FaceGroup.Down && p.Min.Y <= floor + Piece.Epsilon)
             {
                 continue;
             }
 
-            shown++;
-            if (box.TileFacing is { } facing)
+            if (n.Y == 0 && HiddenByNeighbour(cells, cell, p, n))
             {
-                AddFace(groups, grid, box, facing);
                 continue;
             }
 
-            for (var d = 0; d < FaceDirections.Count; d++)
-            {
-                AddFace(groups, grid, box, (FaceDirection)d);
-            }
-        }
-
-        var total = 0;
-        foreach (var g in groups)
-        {
-            total += g.Count;
-        }
-
-        if (total > ChunkGeometry.MaxFaces)
-        {
-            throw new InvalidOperationException($"a chunk of {total} faces does not fit 16-bit indices");
-        }
-
-        var positions = new Vector3[total * 4];
-        var normals = new Vector3[total * 4];
-        var colors = new Color[total * 4];
-        var indices = new ushort[total * 6];
-        var planes = new float[total];
-        Span<int> counts = stackalloc int[FaceDirections.Count];
-        var face = 0;
-        for (var d = 0; d < FaceDirections.Count; d++)
-        {
-            var direction = (FaceDirection)d;
-            var list = groups[d];
-            SortFacingFirst(list, direction.IsPositive());
-            counts[d] = list.Count;
-            foreach (var f in list)
-            {
-                Emit(direction, f, face, positions, normals, colors, indices);
-                planes[face] = f.Plane;
-                face++;
-            }
-        }
-
-        return new ChunkGeometry(positions, normals, colors, indices, planes, counts, shown);
-    }
-
-    private static void AddFace(List<Face>[] groups, OcclusionGrid grid, MergedBox box, FaceDirection d)
-    {
-        var axis = d.Axis();
-        var plane = MergedBox.Component(d.IsPositive() ? box.Max : box.Min, axis);
-        var min = With(box.Min, axis, plane);
-        var max = With(box.Max, axis, plane);
-        if (!grid.Hides(d, plane, min, max, box))
-        {
-            groups[(int)d].Add(new Face(plane, min, max, box.Color));
+            var centre = p.Centre + n * p.Size / 2;
+            var r = right * p.Size / 2;
+            var d = down * p.Size / 2;
+            var plane = Vector3.Dot(centre, Vector3.Abs(n));
+            Quad(g, group, plane, centre - r - d, centre + r - d, centre + r + d, centre - r + d, n, uv, color);
         }
     }
 
-    /// <summary>
-    /// A face toward +axis faces every eye beyond its plane, so the lowest planes face the most eyes: they go
-    /// first; toward -axis the highest go first. Ties keep the order of the boxes.
-    /// </summary>
-    private static void SortFacingFirst(List<Face> list, bool positive)
+    private static bool HiddenByNeighbour(ArenaCells cells, Cell cell, in Piece p, Vector3 n)
     {
-        var keyed = new (float Plane, int Order)[list.Count];
-        for (var i = 0; i < keyed.Length; i++)
-        {
-            keyed[i] = (positive ? list[i].Plane : -list[i].Plane, i);
-        }
-
-        Array.Sort(keyed);
-        var sorted = new Face[keyed.Length];
-        for (var i = 0; i < keyed.Length; i++)
-        {
-            sorted[i] = list[keyed[i].Order];
-        }
-
-        list.Clear();
-        list.AddRange(sorted);
+        var dx = (int)n.X;
+        var dz = (int)n.Z;
+        var face = dx != 0 ? p.Centre.X + dx * p.Size.X / 2 : p.Centre.Z + dz * p.Size.Z / 2;
+        var border = dx != 0 ? cell.X + dx * 0.5f : cell.Z + dz * 0.5f;
+        return MathF.Abs(face - border) < Piece.Epsilon && cells.Covers(new Cell(cell.X + dx, cell.Z + dz), p.Min.Y, p.Max.Y);
     }
 
-    /// <summary>Counter-clockwise seen from outside, as raylib's own meshes are wound.</summary>
-    private static void Emit(FaceDirection d, in Face f, int face, Vector3[] positions, Vector3[] normals, Color[] colors, ushort[] indices)
+    private static void Quad(ChunkGeometry g, FaceGroup group, float plane, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n, UvRect uv, uint color)
     {
-        var axis = d.Axis();
-        var (u, v) = d.IsPositive() ? ((axis + 1) % 3, (axis + 2) % 3) : ((axis + 2) % 3, (axis + 1) % 3);
-        float u0 = MergedBox.Component(f.Min, u), u1 = MergedBox.Component(f.Max, u);
-        float v0 = MergedBox.Component(f.Min, v), v1 = MergedBox.Component(f.Max, v);
-        var first = face * 4;
-        positions[first] = Corner(f.Min, u, u0, v, v0);
-        positions[first + 1] = Corner(f.Min, u, u1, v, v0);
-        positions[first + 2] = Corner(f.Min, u, u1, v, v1);
-        positions[first + 3] = Corner(f.Min, u, u0, v, v1);
-        var normal = With(Vector3.Zero, axis, d.IsPositive() ? 1f : -1f);
-        for (var i = 0; i < 4; i++)
-        {
-            normals[first + i] = normal;
-            colors[first + i] = f.Color;
-        }
-
-        var at = face * 6;
-        indices[at] = (ushort)first;
-        indices[at + 1] = (ushort)(first + 1);
-        indices[at + 2] = (ushort)(first + 2);
-        indices[at + 3] = (ushort)first;
-        indices[at + 4] = (ushort)(first + 2);
-        indices[at + 5] = (ushort)(first + 3);
+        g.Groups[(int)group].AddQuad(a, b, c, d, n, uv, color);
+        g.QuadCount++;
+        ref var p = ref g.Planes[(int)group];
+        p = group is FaceGroup.Up or FaceGroup.PlusX or FaceGroup.PlusZ ? MathF.Min(p, plane) : MathF.Max(p, plane);
     }
 
-    private static Vector3 Corner(Vector3 onPlane, int u, float uValue, int v, float vValue) => With(With(onPlane, u, uValue), v, vValue);
+    private static FaceGroup GroupOf(Vector3 n) =>
+        n.Y > 0.5f ? FaceGroup.Up : n.Y < -0.5f ? FaceGroup.Down
+        : n.X > 0.5f ? FaceGroup.PlusX : n.X < -0.5f ? FaceGroup.MinusX
+        : n.Z > 0.5f ? FaceGroup.PlusZ : FaceGroup.MinusZ;
 
-    private static Vector3 With(Vector3 p, int axis, float value) => axis switch
+    /// <summary>RGBA bytes as raylib lays them out; alpha says whether the sun lights the vertex.</summary>
+    public static uint Pack(Color4 c, float shade, bool lit)
     {
-        0 => p with { X = value },
-        1 => p with { Y = value },
-        _ => p with { Z = value },
-    };
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return B(c.R * shade) | (B(c.G * shade) << 8) | (B(c.B * shade) << 16) | ((lit ? 255u : 0u) << 24);
+    }
+
+    private static Vector3 Guard(Vector3 s) => Vector3.Max(s, new Vector3(1e-4f));
 }

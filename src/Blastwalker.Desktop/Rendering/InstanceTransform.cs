@@ -3,12 +3,16 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Rendering;
 
-/// <summary>What one instanced draw shares: the shape, the colour and whether the light applies.</summary>
-internal readonly record struct BatchKey(Shape Shape, Color4 Color, bool Emissive)
+/// <summary>What one instanced draw shares: the shape, the material, the colour and whether the light applies.</summary>
+internal readonly record struct BatchKey(Shape Shape, Material Material, Color4 Color, bool Emissive)
 {
     public bool Transparent => Color.A < 0.999f;
 
-    public static BatchKey Of(Visual v) => new(v.Shape, v.Color, v.Emissive);
+    public bool Glow => Material == Material.Glow;
+
+    public bool Lit => !Emissive && !Glow;
+
+    public static BatchKey Of(Visual v) => new(v.Shape, v.Material, v.Color, v.Emissive);
 }
 
 internal static class InstanceTransform
@@ -27,7 +31,7 @@ internal static class InstanceTransform
             ? new Vector3(Guard(size.X), 1f, Guard(size.Z))
             : new Vector3(Guard(size.X), Guard(size.Y), Guard(size.Z));
         var position = o.Position + Vector3.Transform(visual.Offset, rotation);
-        var m = ShapeMeshes.BaseOf(visual.Shape) * Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation)
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation)
             * Matrix4x4.CreateTranslation(position);
         var extent = visual.Shape == Shape.Tile ? new Vector3(size.X, 0, size.Z) : size;
         bounds = new Vector4(position, 0.5f * extent.Length());

@@ -19,7 +19,14 @@ internal sealed class MovingBatch
     /// <summary>The last frame this batch had an instance in; long-unused batches are dropped.</summary>
     public long LastUsed { get; set; }
 
-    public void Clear() => Count = 0;
+    /// <summary>A number per transform for batches that need one (the strength of soft shadows).</summary>
+    public List<float> Strengths { get; } = new();
+
+    public void Clear()
+    {
+        Count = 0;
+        Strengths.Clear();
+    }
 
     public void Add(in Matrix4x4 transform)
     {

@@ -1,51 +1,81 @@
 using System.Numerics;
 using Blastwalker.Engine;
 using Raylib_cs;
+using Material = Blastwalker.Engine.Material;
 
 namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's visuals through its first camera: instanced batches by shape and colour, opaque first,
-/// then the translucent ones without writing depth. Static visuals keep their batches and chunk meshes
-/// (see <see cref="StaticCache"/>); everything is culled against the view each frame, and a view that
-/// holds still draws only the merged faces it shows (see <see cref="ViewPass"/>).
+/// Draws a frame of the scene through its first camera. The path from a scene object to a pixel:
+/// the scene reports its changes to <see cref="SceneTracker"/>; static pieces land in the cells of
+/// <see cref="ArenaCells"/>, from which <see cref="ChunkBuilder"/> makes chunk meshes (<see cref="ArenaMeshes"/>)
+/// and <see cref="ShadowMask"/> bakes the sun's shadows; moving visuals are batched here by shape, material and
+/// colour and drawn instanced; <see cref="WorldShader"/> lights it all, and <see cref="EdgeSmoothing"/> softens
+/// the edges. Order: arena, moving opaque things, soft shadows under them, see-through things, then glows.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Batches of moving visuals unused for this many frames are dropped (fading colours make many).</summary>
     private const int PruneAfterFrames = 120;
 
-    private readonly ShapeMeshes meshes = new();
-    private readonly LitShader shader = new();
-    private readonly Dictionary<BatchKey, MovingBatch> moving = new();
-    private readonly StaticCache statics = new();
-    private readonly ChunkMeshes chunks = new();
-    private readonly ViewPass viewPass = new();
+    private static readonly Color Shade = new(18, 16, 28, 255);
+
+    private readonly Mesh[] shapes = new Mesh[Enum.GetValues<Shape>().Length];
+    private readonly WorldShader chunkShader;
+    private readonly WorldShader instanceShader;
+    private readonly EdgeSmoothing smoothing = new();
+    private readonly ArenaMeshes arena = new();
+    private readonly ShadowMask shadows = new();
+    private readonly Texture2D atlas;
+    private readonly Dictionary<BatchKey, MovingBatch> batches = new();
+    private readonly List<MovingBatch> drawOrder = new();
+    private readonly Dictionary<SceneObject, (Vector3 Min, Vector3 Max)> blobs = new();
+    private readonly MovingBatch blobBatch = new(new BatchKey(Shape.Tile, Material.Plain, default, true));
     private readonly List<BatchKey> unused = new();
-    private Matrix4x4[] visible = new Matrix4x4[256];
+    private readonly Vector4[] lightPlaces = new Vector4[WorldShader.MaxLights];
+    private readonly Vector3[] lightColors = new Vector3[WorldShader.MaxLights];
     private long frame;
 
-    /// <summary>Instances sent to the GPU in the last frame (after culling).</summary>
+    public SceneRenderer(bool smoothEdges = true)
+    {
+        SmoothEdges = smoothEdges;
+        chunkShader = new WorldShader(instanced: false);
+        instanceShader = new WorldShader(instanced: true);
+        atlas = MaterialAtlas.Load();
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            shapes[i] = ArenaMeshes.Upload(ShapeGeometry.Of((Shape)i));
+        }
+    }
+
+    /// <summary>Whether the frame goes through the edge-smoothing pass.</summary>
+    public bool SmoothEdges { get; set; }
+
+    public bool ShaderReady => chunkShader.IsReady && instanceShader.IsReady && smoothing.IsReady;
+
+    /// <summary>Instances sent in the last frame (after culling).</summary>
     public int InstancesDrawn { get; private set; }
 
-    /// <summary>Faces of the merged chunk meshes sent in the last frame (after culling).</summary>
-    public int MergedFacesDrawn => chunks.FacesDrawn;
-
-    /// <summary>How often the static batches were built (scene loads, new static visuals).</summary>
-    public int StaticBuilds => statics.Builds;
-
-    public bool ShaderReady => shader.IsReady && chunks.ShaderReady;
+    public ArenaMeshes Arena => arena;
 
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
-    public bool Draw(Scene scene, SceneScan scan, int width, int height, out Matrix4x4 viewProjection)
+    public bool Draw(SceneTracker tracker, int width, int height, out Matrix4x4 viewProjection)
     {
         frame++;
         InstancesDrawn = 0;
-        var camera = scan.Camera;
+        var restarted = tracker.Restarted;
+        if (restarted)
+        {
+            tracker.Restarted = false;
+            arena.Clear();
+        }
+
+        tracker.Compact();
+        var camera = FirstActive(tracker.Cameras);
         if (camera is null)
         {
-            Raylib.ClearBackground(new Color(20, 22, 30, 255));
+            Raylib.ClearBackground(Shade);
             viewProjection = default;
             return false;
         }
@@ -54,22 +84,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var pose = CameraPlacement.For(camera, aspect);
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
-        // Pixels of the frame buffer, which a high-density screen makes larger than the window.
-        var view = new ViewSpec(viewProjection, pose.Position, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        statics.Update(scene, scan, view);
-        CollectMoving(scan, frustum);
-        viewPass.LookAt(statics.Merged, view, pose, aspect, chunks);
-        Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
 
+        arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
+        BakeShadows(tracker, restarted);
+        PrepareShaders(tracker, camera);
+        CollectMoving(tracker, frustum);
+
+        // A framed whole arena is many small faces on the software renderer: no time left for smoothing.
+        var smooth = SmoothEdges && camera.FrameArea is null;
+        if (smooth)
+        {
+            smoothing.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
         WorldView.Begin(pose, aspect);
-        chunks.Draw(statics.Merged, view);
-        DrawStatic(frustum, transparent: false);
-        DrawMoving(transparent: false);
+        arena.Draw(frustum, pose.Position, chunkShader.Material);
+        foreach (var batch in drawOrder)
+        {
+            if (!batch.Key.Transparent && !batch.Key.Glow)
+            {
+                DrawBatch(batch);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawStatic(frustum, transparent: true);
-        DrawMoving(transparent: true);
+        DrawBlobs();
+        foreach (var batch in drawOrder)
+        {
+            if (batch.Key.Transparent && !batch.Key.Glow)
+            {
+                DrawBatch(batch);
+            }
+        }
+
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        foreach (var batch in drawOrder)
+        {
+            if (batch.Key.Glow)
+            {
+                DrawBatch(batch);
+            }
+        }
+
+        Raylib.EndBlendMode();
         Rlgl.EnableDepthMask();
         WorldView.End();
+        if (smooth)
+        {
+            smoothing.End();
+        }
 
         if (frame % PruneAfterFrames == 0)
         {
@@ -79,87 +144,200 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    private void CollectMoving(SceneScan scan, Frustum frustum)
+    private static T? FirstActive<T>(List<T> list) where T : Component
     {
-        foreach (var batch in moving.Values)
+        foreach (var item in list)
+        {
+            if (item.IsAlive && item.IsActiveAndEnabled)
+            {
+                return item;
+            }
+        }
+
+        return null;
+    }
+
+    private void BakeShadows(SceneTracker tracker, bool restarted)
+    {
+        var bounds = tracker.Cells.Bounds;
+        var outgrown = bounds is { } b && (shadows.IsEmpty || b.MinX - 1 < shadows.Covered.MinX || b.MinZ - 1 < shadows.Covered.MinZ
+            || b.MaxX + 1 > shadows.Covered.MaxX || b.MaxZ + 1 > shadows.Covered.MaxZ);
+        if (restarted || outgrown || !shadows.Refresh(tracker.Cells, tracker.DirtyCells))
+        {
+            shadows.Rebuild(tracker.Cells);
+        }
+
+        tracker.DirtyCells.Clear();
+    }
+
+    private void PrepareShaders(SceneTracker tracker, Camera camera)
+    {
+        var count = 0;
+        foreach (var light in tracker.Lights)
+        {
+            if (count == WorldShader.MaxLights)
+            {
+                break;
+            }
+
+            if (light.IsAlive && light.IsActiveAndEnabled && light.Intensity > 0 && light.Range > 0)
+            {
+                lightPlaces[count] = new Vector4(light.Object.Position + light.Offset, light.Range);
+                lightColors[count] = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+                count++;
+            }
+        }
+
+        var arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : new Vector4(-1e6f, -1e6f, 1e6f, 1e6f);
+        var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
+        foreach (var shader in new[] { chunkShader, instanceShader })
+        {
+            shader.SetTextures(atlas, shadows.Texture);
+            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect, horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
+        }
+    }
+
+    private void CollectMoving(SceneTracker tracker, in Frustum frustum)
+    {
+        foreach (var batch in batches.Values)
         {
             batch.Clear();
         }
 
-        foreach (var v in scan.Moving)
+        drawOrder.Clear();
+        blobs.Clear();
+        foreach (var v in tracker.Moving)
         {
-            var m = InstanceTransform.Of(v, out var bounds);
-            if (!frustum.Intersects(new Vector3(bounds.X, bounds.Y, bounds.Z), bounds.W))
+            Collect(v, frustum, castsBlob: true);
+        }
+
+        foreach (var v in tracker.Loose)
+        {
+            Collect(v, frustum, castsBlob: false);
+        }
+
+        blobBatch.Clear();
+        foreach (var (owner, box) in blobs)
+        {
+            var floor = tracker.Cells.FloorTop(Cell.At(owner.Position), ShadowMask.Base) + 0.01f;
+            var across = MathF.Max(box.Max.X - box.Min.X, box.Max.Z - box.Min.Z);
+            var radius = Math.Clamp(across * 0.65f, 0.15f, 0.8f);
+            var lift = MathF.Max(box.Min.Y - floor, 0);
+            var strength = Math.Clamp(1 - lift / 1.2f, 0, 1);
+            if (strength <= 0)
             {
                 continue;
             }
 
-            var key = BatchKey.Of(v);
-            if (!moving.TryGetValue(key, out var batch))
-            {
-                moving[key] = batch = new MovingBatch(key);
-            }
-
-            batch.LastUsed = frame;
-            batch.Add(m);
+            var centre = new Vector3((box.Min.X + box.Max.X) / 2, floor, (box.Min.Z + box.Max.Z) / 2);
+            blobBatch.Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(centre)));
+            blobBatch.Strengths.Add(strength);
         }
     }
 
-    private void DrawStatic(in Frustum frustum, bool transparent)
+    private void Collect(Visual v, in Frustum frustum, bool castsBlob)
     {
-        var stale = false;
-        foreach (var batch in statics.Batches)
-        {
-            if (batch.Key.Transparent != transparent)
-            {
-                continue;
-            }
-
-            if (visible.Length < batch.Count)
-            {
-                visible = new Matrix4x4[Math.Max(batch.Count, visible.Length * 2)];
-            }
-
-            Draw(batch.Key, visible, batch.CullInto(visible, frustum, ref stale));
-        }
-
-        if (stale)
-        {
-            statics.MarkStale();
-        }
-    }
-
-    private void DrawMoving(bool transparent)
-    {
-        foreach (var batch in moving.Values)
-        {
-            if (batch.Key.Transparent == transparent)
-            {
-                Draw(batch.Key, batch.Transforms, batch.Count);
-            }
-        }
-    }
-
-    private void Draw(BatchKey key, Matrix4x4[] transforms, int count)
-    {
-        if (count == 0)
+        if (!v.IsDrawn)
         {
             return;
         }
 
-        shader.Use(Colors.ToRaylib(key.Color), key.Emissive);
-        fixed (Matrix4x4* first = transforms)
+        var m = InstanceTransform.Of(v, out var bounds);
+        var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
+        if (!frustum.Intersects(centre, bounds.W))
         {
-            Raylib.DrawMeshInstanced(meshes[key.Shape], shader.Material, first, count);
+            return;
         }
 
-        InstancesDrawn += count;
+        var key = BatchKey.Of(v);
+        if (!batches.TryGetValue(key, out var batch))
+        {
+            batches[key] = batch = new MovingBatch(key);
+        }
+
+        if (batch.Count == 0)
+        {
+            drawOrder.Add(batch);
+        }
+
+        batch.LastUsed = frame;
+        batch.Add(m);
+
+        if (castsBlob && key.Lit && !key.Transparent)
+        {
+            var owner = ShadowOwner(v.Object);
+            var half = new Vector3(bounds.W * 0.7f);
+            var box = (centre - half, centre + half);
+            blobs[owner] = blobs.TryGetValue(owner, out var had) ? (Vector3.Min(had.Min, box.Item1), Vector3.Max(had.Max, box.Item2)) : box;
+        }
     }
+
+    /// <summary>The thing a part belongs to: the nearest object up the tree with a body or a collider, else the topmost.</summary>
+    private static SceneObject ShadowOwner(SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<Rigidbody>() is not null || p.GetComponent<Collider>() is not null)
+            {
+                return p;
+            }
+
+            if (p.Parent is null)
+            {
+                return p;
+            }
+        }
+
+        return o;
+    }
+
+    private void DrawBatch(MovingBatch batch)
+    {
+        var key = batch.Key;
+        instanceShader.Use(Colors.ToRaylib(key.Color), MaterialAtlas.Rect(key.Material), key.Lit);
+        fixed (Matrix4x4* first = batch.Transforms)
+        {
+            Raylib.DrawMeshInstanced(shapes[(int)key.Shape], instanceShader.Material, first, batch.Count);
+        }
+
+        InstancesDrawn += batch.Count;
+    }
+
+    private void DrawBlobs()
+    {
+        // One draw per strength step keeps them instanced; four steps are enough for a soft shade.
+        const int steps = 4;
+        for (var s = 1; s <= steps; s++)
+        {
+            var count = 0;
+            for (var i = 0; i < blobBatch.Count; i++)
+            {
+                if ((int)MathF.Ceiling(blobBatch.Strengths[i] * steps) == s)
+                {
+                    blobScratch.Add(blobBatch.Transforms[i]);
+                    count++;
+                }
+            }
+
+            if (count > 0)
+            {
+                instanceShader.Use(new Color(0, 0, 0, (int)(120f * s / steps)), MaterialAtlas.RectOfTile(MaterialAtlas.BlobTile), lit: false);
+                fixed (Matrix4x4* first = blobScratch.Transforms)
+                {
+                    Raylib.DrawMeshInstanced(shapes[(int)Shape.Tile], instanceShader.Material, first, blobScratch.Count);
+                }
+            }
+
+            blobScratch.Clear();
+        }
+    }
+
+    private readonly MovingBatch blobScratch = new(default);
 
     private void Prune()
     {
         unused.Clear();
-        foreach (var (key, batch) in moving)
+        foreach (var (key, batch) in batches)
         {
             if (frame - batch.LastUsed >= PruneAfterFrames)
             {
@@ -169,14 +347,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var key in unused)
         {
-            moving.Remove(key);
+            batches.Remove(key);
         }
     }
 
     public void Dispose()
     {
-        chunks.Dispose();
-        shader.Dispose();
-        meshes.Dispose();
+        arena.Dispose();
+        shadows.Dispose();
+        smoothing.Dispose();
+        chunkShader.Dispose();
+        instanceShader.Dispose();
+        Raylib.UnloadTexture(atlas);
+        foreach (var mesh in shapes)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
     }
 }

@@ -10,12 +10,12 @@ internal static class ArenaTemplates
     {
         resources.Add(new Template("Floor", o =>
         {
-            // The tile's top is level with the bottom of the blocks; the gap to its neighbours shows the ground.
+            // Tiles meet edge to edge (their pattern draws the joints), with their top level with the bottom of the blocks.
             var v = o.AddComponent<Visual>();
             v.Shape = Shape.Tile;
-            v.Size = new Vector3(0.94f, 1, 0.94f);
             v.Offset = new Vector3(0, 0.5f, 0);
             v.Color = Palette.FloorA;
+            v.Material = Material.Floor;
             v.Static = true;
         }));
 
@@ -24,6 +24,7 @@ internal static class ArenaTemplates
             o.AddComponent<BoxCollider>();
             var v = o.AddComponent<Visual>();
             v.Color = Palette.Wall;
+            v.Material = Material.Stone;
             v.Static = true;
         })
         { Tag = Tags.Wall });
@@ -31,16 +32,13 @@ internal static class ArenaTemplates
         resources.Add(new Template("Breakable", o =>
         {
             o.AddComponent<BoxCollider>();
+            // A crate fills its cell across, so the faces it shares with its neighbours are never drawn.
             var v = o.AddComponent<Visual>();
-            v.Size = new Vector3(0.9f, 0.9f, 0.9f);
+            v.Size = new Vector3(1f, 0.9f, 1f);
             v.Offset = new Vector3(0, -0.05f, 0);
-            v.Color = Palette.Block;
+            v.Color = Palette.Crate;
+            v.Material = Material.Wood;
             v.Static = true;
-            var band = o.AddComponent<Visual>();
-            band.Size = new Vector3(0.94f, 0.16f, 0.94f);
-            band.Offset = new Vector3(0, 0.1f, 0);
-            band.Color = Palette.BlockBand;
-            band.Static = true;
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
         })
         { Tag = Tags.Breakable });
@@ -51,13 +49,14 @@ internal static class ArenaTemplates
         {
             o.AddComponent<BoxCollider>();
             var v = o.AddComponent<Visual>();
-            v.Color = Palette.Door;
+            v.Material = Material.Door;
             v.Static = true;
-            var trim = o.AddComponent<Visual>();
-            trim.Size = new Vector3(1.04f, 0.12f, 1.04f);
-            trim.Offset = new Vector3(0, 0.38f, 0);
-            trim.Color = Palette.DoorTrim;
-            trim.Static = true;
+            var lintel = o.AddComponent<Visual>();
+            lintel.Size = new Vector3(1.06f, 0.14f, 1.06f);
+            lintel.Offset = new Vector3(0, 0.5f, 0);
+            lintel.Color = Palette.DoorTrim;
+            lintel.Material = Material.Metal;
+            lintel.Static = true;
             o.AddComponent<door_script>();
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
         })
@@ -71,13 +70,22 @@ internal static class ArenaTemplates
             pad.Size = new Vector3(0.9f, 0.1f, 0.9f);
             pad.Offset = new Vector3(0, -0.45f, 0);
             pad.Color = Palette.Goal;
+            pad.Material = Material.Goal;
             pad.Emissive = true;
             pad.Static = true;
+            // A beam of light over the pad, seen from across the arena.
+            var beam = o.AddComponent<Visual>();
+            beam.Shape = Shape.Cylinder;
+            beam.Size = new Vector3(0.6f, 2.6f, 0.6f);
+            beam.Offset = new Vector3(0, 0.9f, 0);
+            beam.Color = Palette.Goal with { A = 0.3f };
+            beam.Material = Material.Glow;
+            beam.Static = true;
             var beacon = o.AddComponent<Visual>();
             beacon.Shape = Shape.Cone;
-            beacon.Size = new Vector3(0.5f, 0.6f, 0.5f);
-            beacon.Offset = new Vector3(0, 0.1f, 0);
-            beacon.Color = Palette.Goal with { A = 0.8f };
+            beacon.Size = new Vector3(0.45f, 0.5f, 0.45f);
+            beacon.Offset = new Vector3(0, 0.05f, 0);
+            beacon.Color = Palette.Goal;
             beacon.Emissive = true;
             beacon.Static = true;
             o.AddComponent<goal_script>();
@@ -89,7 +97,7 @@ internal static class ArenaTemplates
             v.Shape = Shape.Cylinder;
             v.Size = new Vector3(0.8f, 0.02f, 0.8f);
             v.Offset = new Vector3(0, -0.48f, 0);
-            v.Color = Palette.Spawn;
+            v.Color = Palette.Spawn with { A = 0.35f };
             v.Static = true;
             o.AddComponent<startpos_script>();
         }));

@@ -10,8 +10,14 @@ namespace Blastwalker.Game.Content;
 /// </summary>
 internal static class GameScene
 {
-    /// <summary>Where the camera sits relative to its rig, which follows the character at (-1, 0, -4).</summary>
-    public static readonly Vector3 CameraFromRig = new(1f, 14f, -6f);
+    /// <summary>
+    /// Where the camera sits relative to its rig, which follows the character at (-1, 0, -4): steep enough that
+    /// the row in front of the character never hides it or its bomb, looking a little ahead of it.
+    /// </summary>
+    public static readonly Vector3 CameraFromRig = new(1f, 14.2f, -1.1f);
+
+    /// <summary>How far ahead of the character (along +z) the camera looks.</summary>
+    public const float LookAhead = 1.2f;
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -76,12 +82,12 @@ internal static class GameScene
         rig.AddComponent<camera_follow_player>();
         var cam = scene.CreateObject("Main Camera", rig);
         cam.LocalPosition = CameraFromRig;
-        var look = -camera_follow_player.DefaultOffset - CameraFromRig;
+        var look = -camera_follow_player.DefaultOffset + new Vector3(0, 0, LookAhead) - CameraFromRig;
         var pitch = MathF.Atan2(-look.Y, look.Z);
         cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 36f;
-        camera.Background = Palette.Ground;
+        camera.FieldOfView = 38f;
+        camera.Background = Palette.Horizon;
         cam.AddComponent<camera_shake>();
         if (overview)
         {

@@ -5,9 +5,11 @@ namespace Blastwalker.Game.Content;
 /// <summary>The game's colours.</summary>
 public static class Palette
 {
-    public static readonly Color4 Ground = new(0.10f, 0.13f, 0.12f);
-    public static readonly Color4 FloorA = new(0.30f, 0.42f, 0.33f);
-    public static readonly Color4 Wall = new(0.42f, 0.46f, 0.56f);
+    public static readonly Color4 Ground = new(0.36f, 0.46f, 0.28f);
+    public static readonly Color4 Horizon = new(0.66f, 0.74f, 0.80f);
+    public static readonly Color4 FloorA = new(0.86f, 0.80f, 0.68f);
+    public static readonly Color4 Wall = new(0.78f, 0.78f, 0.82f);
+    public static readonly Color4 Crate = new(1.00f, 0.74f, 0.46f);
     public static readonly Color4 WallCap = new(0.55f, 0.60f, 0.70f);
     public static readonly Color4 Block = new(0.60f, 0.40f, 0.24f);
     public static readonly Color4 BlockBand = new(0.40f, 0.25f, 0.13f);

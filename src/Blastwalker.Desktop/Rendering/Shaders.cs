@@ -1,0 +1,278 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Blastwalker.Desktop.Rendering;
+
+/// <summary>
+/// The world's shader, in two builds from one source: for chunk meshes (world-space vertices, colour and
+/// "lit" per vertex) and for instanced shapes (a transform per instance, colour and material per draw). It
+/// lights by one sun with the baked shadows and contact shade of <see cref="ShadowMask"/>, a sky-and-ground
+/// ambient, and up to four point lights; the ground beyond the arena fades into the horizon colour.
+/// </summary>
+internal sealed unsafe class WorldShader : IDisposable
+{
+    public const int MaxLights = 4;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #endif
+        uniform mat4 mvp;
+        uniform vec4 uvRect;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec2 fragUV;
+        out vec4 fragColor;
+        void main()
+        {
+        #ifdef INSTANCED
+            mat4 model = instanceTransform;
+        #else
+            mat4 model = mat4(1.0);
+        #endif
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            // Boxes are scaled along their own axes, which keeps their normals; round shapes barely notice.
+            fragNormal = mat3(model) * vertexNormal;
+            fragUV = uvRect.xy + vertexTexCoord * uvRect.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec2 fragUV;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 colDiffuse;
+        uniform float lit;
+        uniform vec3 sunDirection;
+        uniform vec4 maskPlace;
+        uniform vec4 arenaRect;
+        uniform vec3 horizon;
+        uniform vec4 lightPlace[4];
+        uniform vec3 lightColor[4];
+        uniform int lightCount;
+        out vec4 finalColor;
+        const float maskBase = -0.5;
+        const float maskRange = 2.0;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragUV);
+            vec3 albedo = tex.rgb * fragColor.rgb * colDiffuse.rgb;
+            float alpha = tex.a * colDiffuse.a;
+            float litAmount = lit * fragColor.a;
+            vec3 n = normalize(fragNormal);
+
+            // The floor point on this fragment's sun ray says how high the shade over it reaches.
+            float above = max(fragPos.y - maskBase, 0.0);
+            vec2 q = fragPos.xz - sunDirection.xz * (above / sunDirection.y);
+            vec2 m = (q - maskPlace.xy) / maskPlace.zw;
+            float sun = 1.0;
+            float contact = 1.0;
+            if (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0)
+            {
+                vec2 s = texture(texture1, m).rg;
+                sun = clamp((fragPos.y + 0.04 - (maskBase + s.r * maskRange)) * 10.0 + 1.0, 0.0, 1.0);
+                contact = mix(s.g, 1.0, clamp(above * 2.5, 0.0, 1.0));
+            }
+
+            float facing = max(dot(n, sunDirection), 0.0);
+            vec3 ambient = mix(vec3(0.34, 0.30, 0.27), vec3(0.46, 0.52, 0.64), n.y * 0.5 + 0.5);
+            vec3 light = ambient * contact + vec3(1.0, 0.93, 0.80) * 0.72 * facing * sun;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lightCount) break;
+                vec3 d = lightPlace[i].xyz - fragPos;
+                float fall = clamp(1.0 - length(d) / lightPlace[i].w, 0.0, 1.0);
+                light += lightColor[i] * fall * fall * (0.4 + 0.6 * max(dot(n, normalize(d)), 0.0));
+            }
+
+            vec3 color = mix(albedo, albedo * light, litAmount);
+            vec2 outside = max(max(arenaRect.xy - fragPos.xz, fragPos.xz - arenaRect.zw), vec2(0.0));
+            float haze = clamp(length(outside) / 40.0, 0.0, 1.0);
+            color = mix(color, horizon, haze * (2.0 - haze));
+            finalColor = vec4(color, alpha);
+        }
+        """;
+
+    private readonly int litLocation;
+    private readonly int uvLocation;
+    private readonly int maskLocation;
+    private readonly int arenaLocation;
+    private readonly int lightPlaceLocation;
+    private readonly int lightColorLocation;
+    private readonly int lightCountLocation;
+    private readonly int horizonLocation;
+
+    public WorldShader(bool instanced)
+    {
+        var define = instanced ? "#define INSTANCED\n" : "";
+        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource);
+        if (instanced)
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+        }
+
+        litLocation = Raylib.GetShaderLocation(Shader, "lit");
+        uvLocation = Raylib.GetShaderLocation(Shader, "uvRect");
+        maskLocation = Raylib.GetShaderLocation(Shader, "maskPlace");
+        arenaLocation = Raylib.GetShaderLocation(Shader, "arenaRect");
+        lightPlaceLocation = Raylib.GetShaderLocation(Shader, "lightPlace");
+        lightColorLocation = Raylib.GetShaderLocation(Shader, "lightColor");
+        lightCountLocation = Raylib.GetShaderLocation(Shader, "lightCount");
+        horizonLocation = Raylib.GetShaderLocation(Shader, "horizon");
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "sunDirection"), ShadowMask.SunDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, uvLocation, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, litLocation, 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, lightCountLocation, 0, ShaderUniformDataType.Int);
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    public Material Material;
+
+    /// <summary>Whether the shader compiled (raylib falls back to its default, which cannot instance).</summary>
+    public bool IsReady => Shader.Id != Rlgl.GetShaderIdDefault();
+
+    public void SetTextures(Texture2D atlas, Texture2D shadows)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Texture = atlas;
+        Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows;
+    }
+
+    public void SetFrame(Vector4 maskPlacement, Vector4 arenaRect, Vector3 horizon, ReadOnlySpan<Vector4> lightPlaces, ReadOnlySpan<Vector3> lightColors)
+    {
+        Raylib.SetShaderValue(Shader, maskLocation, maskPlacement, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, arenaLocation, arenaRect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, horizonLocation, horizon, ShaderUniformDataType.Vec3);
+        var count = Math.Min(lightPlaces.Length, MaxLights);
+        Raylib.SetShaderValue(Shader, lightCountLocation, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            fixed (Vector4* places = lightPlaces)
+            fixed (Vector3* colors = lightColors)
+            {
+                Raylib.SetShaderValueV(Shader, lightPlaceLocation, places, ShaderUniformDataType.Vec4, count);
+                Raylib.SetShaderValueV(Shader, lightColorLocation, colors, ShaderUniformDataType.Vec3, count);
+            }
+        }
+    }
+
+    /// <summary>The look of one draw: its colour, its material's part of the atlas, and whether the sun lights it.</summary>
+    public void Use(Color color, UvRect uv, bool lit)
+    {
+        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.SetShaderValue(Shader, uvLocation, new Vector4(uv.U, uv.V, uv.Width, uv.Height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, litLocation, lit ? 1f : 0f, ShaderUniformDataType.Float);
+    }
+
+    public void Dispose()
+    {
+        // The material shares the shader; unloading the shader alone frees both without a double free.
+        Raylib.UnloadShader(Shader);
+    }
+}
+
+/// <summary>
+/// Smooths jagged edges after the scene is drawn: the frame goes into a texture, and a full-screen pass blends
+/// each pixel along the edge it sits on when its neighbours' brightness says there is one.
+/// </summary>
+internal sealed class EdgeSmoothing : IDisposable
+{
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 nw = texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, fragTexCoord + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, fragTexCoord + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, fragTexCoord + vec2(1.0, 1.0) * texel).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.04, hi * 0.12))
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, fragTexCoord + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, fragTexCoord + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb + texture(texture0, fragTexCoord + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int texelLocation;
+    private RenderTexture2D target;
+
+    public EdgeSmoothing()
+    {
+        shader = Raylib.LoadShaderFromMemory(null, FragmentSource);
+        texelLocation = Raylib.GetShaderLocation(shader, "texel");
+    }
+
+    public bool IsReady => shader.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Directs the drawing that follows into the off-screen frame, sized to the screen.</summary>
+    public void Begin(int width, int height)
+    {
+        if (target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib.BeginTextureMode(target);
+    }
+
+    /// <summary>Puts the off-screen frame on the screen through the smoothing pass.</summary>
+    public void End()
+    {
+        Raylib.EndTextureMode();
+        var w = target.Texture.Width;
+        var h = target.Texture.Height;
+        Raylib.SetShaderValue(shader, texelLocation, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
+        // Render textures are stored bottom row first.
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, w, -h), Vector2.Zero, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose()
+    {
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+
+        Raylib.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Blastwalker.Desktop.Rendering;
+
+/// <summary>
+/// The sun's shadows of the static boxes, baked from the cells into a texture laid over the arena: for each
+/// point of the floor, the highest place where the ray from it towards the sun runs through a box (red), and
+/// how close it is to the foot of a box (green, a contact shade). A surface at height h shows the shadow when
+/// the floor point behind it on the same sun ray is shaded above h. Baked once per arena, and again around a
+/// cell whose pieces changed.
+/// </summary>
+internal sealed class ShadowMask : IDisposable
+{
+    public const int TexelsPerCell = 8;
+
+    /// <summary>Cells of plain ground around the arena that still receive the walls' shadows.</summary>
+    public const int Margin = 2;
+
+    /// <summary>The floor's level and the range of heights the red channel holds above it.</summary>
+    public const float Base = -0.5f;
+    public const float HeightRange = 2f;
+
+    /// <summary>Towards the sun: high, from the left and a little from behind the viewer.</summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.6f));
+
+    private const float Step = 1f / 12;
+    private const float ContactReach = 0.4f;
+
+    private Box[] grid = [];
+    private byte[] texels = [];
+    private int cellsX;
+    private int cellsZ;
+    private int firstX;
+    private int firstZ;
+    private Texture2D texture;
+
+    /// <summary>A box that throws a shadow, in world units.</summary>
+    private struct Box
+    {
+        public float MinX, MinZ, MaxX, MaxZ, Bottom, Top;
+        public bool Present;
+    }
+
+    public Texture2D Texture => texture;
+
+    /// <summary>Where the texture lies: its world x and z at the first texel's corner, and its size in world units.</summary>
+    public Vector4 Placement => new(firstX - 0.5f, firstZ - 0.5f, cellsX, cellsZ);
+
+    public bool IsEmpty => cellsX == 0;
+
+    /// <summary>The covered cells, arena and margin.</summary>
+    public (int MinX, int MinZ, int MaxX, int MaxZ) Covered => (firstX, firstZ, firstX + cellsX - 1, firstZ + cellsZ - 1);
+
+    /// <summary>Bakes the whole arena afresh (a new scene, or cells beyond the old edges).</summary>
+    public void Rebuild(ArenaCells cells)
+    {
+        Unload();
+        if (cells.Bounds is not { } b)
+        {
+            cellsX = cellsZ = 0;
+            return;
+        }
+
+        firstX = b.MinX - Margin;
+        firstZ = b.MinZ - Margin;
+        cellsX = b.MaxX - b.MinX + 1 + 2 * Margin;
+        cellsZ = b.MaxZ - b.MinZ + 1 + 2 * Margin;
+        grid = new Box[cellsX * cellsZ * 2];
+        foreach (var cell in cells.Cells)
+        {
+            FileCasters(cells, cell);
+        }
+
+        texels = new byte[cellsX * TexelsPerCell * cellsZ * TexelsPerCell * 4];
+        Bake(0, 0, cellsX - 1, cellsZ - 1);
+        Upload();
+    }
+
+    /// <summary>Bakes again around cells whose pieces changed; false when one lies outside and a rebuild is needed.</summary>
+    public bool Refresh(ArenaCells cells, IEnumerable<Cell> changed)
+    {
+        var any = false;
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        foreach (var cell in changed)
+        {
+            var x = cell.X - firstX;
+            var z = cell.Z - firstZ;
+            if (x < 0 || z < 0 || x >= cellsX || z >= cellsZ)
+            {
+                return false;
+            }
+
+            FileCasters(cells, cell);
+            minX = Math.Min(minX, x);
+            minZ = Math.Min(minZ, z);
+            maxX = Math.Max(maxX, x);
+            maxZ = Math.Max(maxZ, z);
+            any = true;
+        }
+
+        if (!any)
+        {
+            return true;
+        }
+
+        // A box's shadow reaches at most a cell or two away from it, away from the sun.
+        minX = Math.Max(0, minX - Margin);
+        minZ = Math.Max(0, minZ - Margin);
+        maxX = Math.Min(cellsX - 1, maxX + Margin);
+        maxZ = Math.Min(cellsZ - 1, maxZ + Margin);
+        Bake(minX, minZ, maxX, maxZ);
+        UploadRegion(minX, minZ, maxX, maxZ);
+        return true;
+    }
+
+    private void FileCasters(ArenaCells cells, Cell cell)
+    {
+        var x = cell.X - firstX;
+        var z = cell.Z - firstZ;
+        if (x < 0 || z < 0 || x >= cellsX || z >= cellsZ)
+        {
+            return;
+        }
+
+        var at = (z * cellsX + x) * 2;
+        grid[at] = default;
+        grid[at + 1] = default;
+        var slot = 0;
+        foreach (var p in cells.In(cell))
+        {
+            if (!p.CastsShadow || slot == 2)
+            {
+                continue;
+            }
+
+            var min = p.Min;
+            var max = p.Max;
+            grid[at + slot++] = new Box { MinX = min.X, MinZ = min.Z, MaxX = max.X, MaxZ = max.Z, Bottom = min.Y, Top = max.Y, Present = true };
+        }
+    }
+
+    /// <summary>The two channels at a floor point: the highest shaded height along the sun ray, and the contact shade.</summary>
+    public (float ShadeHeight, float Contact) Sample(float x, float z)
+    {
+        var horizontal = Vector2.Normalize(new Vector2(SunDirection.X, SunDirection.Z));
+        var rise = SunDirection.Y / new Vector2(SunDirection.X, SunDirection.Z).Length();
+        var height = Base;
+        for (var s = 0f; s <= HeightRange / rise; s += Step)
+        {
+            var px = x + horizontal.X * s;
+            var pz = z + horizontal.Y * s;
+            var y = Base + s * rise;
+            if (Inside(px, pz, y))
+            {
+                height = y;
+            }
+        }
+
+        var nearest = ContactReach;
+        var cx = (int)MathF.Round(x) - firstX;
+        var cz = (int)MathF.Round(z) - firstZ;
+        for (var dz = -1; dz <= 1; dz++)
+        {
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                for (var k = 0; k < 2; k++)
+                {
+                    if (BoxAt(cx + dx, cz + dz, k) is { } b && b.Bottom <= Base + 0.05f)
+                    {
+                        var ox = MathF.Max(MathF.Max(b.MinX - x, x - b.MaxX), 0);
+                        var oz = MathF.Max(MathF.Max(b.MinZ - z, z - b.MaxZ), 0);
+                        nearest = MathF.Min(nearest, MathF.Sqrt(ox * ox + oz * oz));
+                    }
+                }
+            }
+        }
+
+        var t = 1 - nearest / ContactReach;
+        return (height, 1 - 0.5f * t * t);
+    }
+
+    private bool Inside(float x, float z, float y)
+    {
+        var cx = (int)MathF.Round(x) - firstX;
+        var cz = (int)MathF.Round(z) - firstZ;
+        for (var k = 0; k < 2; k++)
+        {
+            if (BoxAt(cx, cz, k) is { } b && x >= b.MinX && x <= b.MaxX && z >= b.MinZ && z <= b.MaxZ && y >= b.Bottom && y <= b.Top)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Box? BoxAt(int cx, int cz, int slot)
+    {
+        if (cx < 0 || cz < 0 || cx >= cellsX || cz >= cellsZ)
+        {
+            return null;
+        }
+
+        var b = grid[(cz * cellsX + cx) * 2 + slot];
+        return b.Present ? b : null;
+    }
+
+    private void Bake(int minX, int minZ, int maxX, int maxZ)
+    {
+        var rowLength = cellsX * TexelsPerCell;
+        for (var tz = minZ * TexelsPerCell; tz < (maxZ + 1) * TexelsPerCell; tz++)
+        {
+            for (var tx = minX * TexelsPerCell; tx < (maxX + 1) * TexelsPerCell; tx++)
+            {
+                var x = firstX - 0.5f + (tx + 0.5f) / TexelsPerCell;
+                var z = firstZ - 0.5f + (tz + 0.5f) / TexelsPerCell;
+                var (height, contact) = Sample(x, z);
+                var at = (tz * rowLength + tx) * 4;
+                texels[at] = (byte)Math.Clamp((int)MathF.Round((height - Base) / HeightRange * 255), 0, 255);
+                texels[at + 1] = (byte)Math.Clamp((int)MathF.Round(contact * 255), 0, 255);
+                texels[at + 2] = 0;
+                texels[at + 3] = 255;
+            }
+        }
+    }
+
+    private unsafe void Upload()
+    {
+        fixed (byte* data = texels)
+        {
+            var image = new Image { Data = data, Width = cellsX * TexelsPerCell, Height = cellsZ * TexelsPerCell, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
+    private unsafe void UploadRegion(int minX, int minZ, int maxX, int maxZ)
+    {
+        var w = (maxX - minX + 1) * TexelsPerCell;
+        var h = (maxZ - minZ + 1) * TexelsPerCell;
+        var part = new byte[w * h * 4];
+        var rowLength = cellsX * TexelsPerCell * 4;
+        for (var row = 0; row < h; row++)
+        {
+            Array.Copy(texels, (minZ * TexelsPerCell + row) * rowLength + minX * TexelsPerCell * 4, part, row * w * 4, w * 4);
+        }
+
+        fixed (byte* data = part)
+        {
+            Raylib.UpdateTextureRec(texture, new Rectangle(minX * TexelsPerCell, minZ * TexelsPerCell, w, h), data);
+        }
+    }
+
+    private void Unload()
+    {
+        if (texture.Id != 0)
+        {
+            Raylib.UnloadTexture(texture);
+            texture = default;
+        }
+    }
+
+    public void Dispose() => Unload();
+}
