@@ -14,10 +14,10 @@ internal static class GameScene
     /// Where the camera sits relative to its rig, which follows the character at (-1, 0, -4): steep enough that
     /// the row in front of the character never hides it or its bomb, looking a little ahead of it.
     /// </summary>
-    public static readonly Vector3 CameraFromRig = new(1f, 14.2f, -1.1f);
+    public static readonly Vector3 CameraFromRig = new(1f, 14.7f, 0.7f);
 
     /// <summary>How far ahead of the character (along +z) the camera looks.</summary>
-    public const float LookAhead = 1.2f;
+    public const float LookAhead = 1.5f;
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -86,7 +86,7 @@ internal static class GameScene
         var pitch = MathF.Atan2(-look.Y, look.Z);
         cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch);
         var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 38f;
+        camera.FieldOfView = 40f;
         camera.Background = Palette.Horizon;
         cam.AddComponent<camera_shake>();
         if (overview)

@@ -69,10 +69,12 @@ public class InstanceTransformTests
         });
         var visuals = scene.FindObjectsOfType<Visual>();
 
-        // raylib's cylinder mesh runs from y 0 to 1; drawn, it must span the object's height -0.5..+0.5.
+        // The unit cylinder runs from y -0.5 to 0.5; drawn, it spans the object's height -0.5..+0.5.
         var cylinder = InstanceTransform.Of(visuals[0], out _);
-        AssertNear(new Vector3(0, 0.5f, 0), Apply(cylinder, Vector3.Zero));
-        AssertNear(new Vector3(0, 1.5f, 0), Apply(cylinder, Vector3.UnitY));
+        var heights = ShapeGeometry.Of(Shape.Cylinder).Positions.Select(p => p.Y).ToList();
+        Assert.Equal((-0.5f, 0.5f), (heights.Min(), heights.Max()));
+        AssertNear(new Vector3(0, 0.5f, 0), Apply(cylinder, new Vector3(0, -0.5f, 0)));
+        AssertNear(new Vector3(0, 1.5f, 0), Apply(cylinder, new Vector3(0, 0.5f, 0)));
 
         // A zero height would squash the tile's normal to nothing; it stays a unit in y, at the object's height.
         var tile = InstanceTransform.Of(visuals[1], out var tileBounds);

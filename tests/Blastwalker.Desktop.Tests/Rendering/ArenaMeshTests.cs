@@ -1,0 +1,192 @@
+using System.Numerics;
+using Blastwalker.Desktop.Rendering;
+using Blastwalker.Engine;
+
+namespace Blastwalker.Desktop.Tests.Rendering;
+
+/// <summary>
+/// The static arena as the renderer sees it: pieces reach the cells through the scene's change reports, and
+/// a chunk's mesh leaves out exactly the faces that neighbours cover.
+/// </summary>
+public class ArenaMeshTests
+{
+    private sealed class Arena
+    {
+        public Arena(Action<Scene> build)
+        {
+            var scenes = new SceneCatalog();
+            scenes.Add("Test", build);
+            Runtime = new Runtime(new GameSetup { Scenes = scenes, Resources = new Resources() });
+            Runtime.Observer = Tracker;
+            Runtime.Start("Test");
+        }
+
+        public Runtime Runtime { get; }
+
+        public SceneTracker Tracker { get; } = new();
+
+        public Scene Scene => Runtime.ActiveScene!;
+
+        public ChunkGeometry Chunk(int x = 0, int z = 0) => ChunkBuilder.Build(Tracker.Cells, new ChunkKey(x, z));
+
+        /// <summary>Quads of a group whose centre lies over the cell.</summary>
+        public int QuadsAt(ChunkGeometry g, FaceGroup group, int x, int z)
+        {
+            var mesh = g.Groups[(int)group];
+            var count = 0;
+            for (var i = 0; i < mesh.VertexCount; i += 4)
+            {
+                var centre = (mesh.Positions[i] + mesh.Positions[i + 2]) / 2;
+                var inward = centre - mesh.Normals[i] * 0.01f;
+                if (Cell.At(inward) == new Cell(x, z))
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>A floor tile under every cell of the rows given, and the pieces drawn by letter: W wall, C crate.</summary>
+    private static void Lay(Scene s, params string[] rows)
+    {
+        for (var z = 0; z < rows.Length; z++)
+        {
+            for (var x = 0; x < rows[z].Length; x++)
+            {
+                Piece(s, x, -1, z, Shape.Tile, new Vector3(1, 1, 1), new Vector3(0, 0.5f, 0));
+                if (rows[z][x] == 'W')
+                {
+                    Piece(s, x, 0, z, Shape.Cube, Vector3.One, Vector3.Zero);
+                }
+                else if (rows[z][x] == 'C')
+                {
+                    Piece(s, x, 0, z, Shape.Cube, new Vector3(1, 0.9f, 1), new Vector3(0, -0.05f, 0));
+                }
+            }
+        }
+    }
+
+    private static Visual Piece(Scene s, int x, int y, int z, Shape shape, Vector3 size, Vector3 offset)
+    {
+        var o = s.CreateObject($"{shape} {x},{z}");
+        o.Position = new Vector3(x, y, z);
+        var v = o.AddComponent<Visual>();
+        v.Shape = shape;
+        v.Size = size;
+        v.Offset = offset;
+        v.Static = true;
+        return v;
+    }
+
+    [Fact]
+    public void Faces_between_neighbours_and_tiles_under_boxes_are_left_out_and_the_rest_kept()
+    {
+        var arena = new Arena(s => Lay(s, "WW.", "C.W"));
+        var g = arena.Chunk();
+
+        // Two walls side by side: each keeps its top and three sides; the sides they share are gone.
+        Assert.Equal((1, 1), (arena.QuadsAt(g, FaceGroup.Up, 0, 0), arena.QuadsAt(g, FaceGroup.Up, 1, 0)));
+        Assert.Equal(0, arena.QuadsAt(g, FaceGroup.PlusX, 0, 0));
+        Assert.Equal(0, arena.QuadsAt(g, FaceGroup.MinusX, 1, 0));
+        Assert.Equal(1, arena.QuadsAt(g, FaceGroup.PlusX, 1, 0));
+
+        // A crate under a wall: the crate's top face stays (it is lower), its side against the wall goes, and the
+        // wall keeps its side towards the lower crate.
+        Assert.Equal(0, arena.QuadsAt(g, FaceGroup.MinusZ, 0, 1));
+        Assert.Equal(1, arena.QuadsAt(g, FaceGroup.PlusZ, 0, 0));
+        Assert.Equal(1, arena.QuadsAt(g, FaceGroup.Up, 0, 1));
+
+        // Nothing resting on the floor shows its underside; a tile shows only where no box stands on it.
+        Assert.Equal(0, g.Groups[(int)FaceGroup.Down].VertexCount);
+        var floorTiles = g.Groups[(int)FaceGroup.Up].Positions.Count(p => MathF.Abs(p.Y + 0.5f) < 1e-4f) / 4;
+        Assert.Equal(2, floorTiles);
+        // Walls 4 + 4 + 5 quads, the crate 4, two tiles.
+        Assert.Equal(19, g.QuadCount);
+    }
+
+    [Fact]
+    public void Neighbours_across_a_chunk_border_hide_each_others_faces()
+    {
+        // Cells 7 and 8 lie in different chunks.
+        var arena = new Arena(s =>
+        {
+            Piece(s, 7, 0, 0, Shape.Cube, Vector3.One, Vector3.Zero);
+            Piece(s, 8, 0, 0, Shape.Cube, Vector3.One, Vector3.Zero);
+        });
+
+        Assert.Equal(0, arena.QuadsAt(arena.Chunk(0, 0), FaceGroup.PlusX, 7, 0));
+        Assert.Equal(0, arena.QuadsAt(arena.Chunk(1, 0), FaceGroup.MinusX, 8, 0));
+        // Without a floor under them their undersides show.
+        Assert.Equal(1, arena.QuadsAt(arena.Chunk(1, 0), FaceGroup.Down, 8, 0));
+    }
+
+    [Fact]
+    public void A_removed_block_and_a_hidden_visual_reach_the_cells_and_mark_their_chunks_for_rebuilding()
+    {
+        Visual crate = null!;
+        Visual wall = null!;
+        var arena = new Arena(s =>
+        {
+            Lay(s, "W.");
+            crate = Piece(s, 1, 0, 0, Shape.Cube, new Vector3(1, 0.9f, 1), new Vector3(0, -0.05f, 0));
+            wall = Piece(s, 8, 0, 0, Shape.Cube, Vector3.One, Vector3.Zero);
+        });
+        var tracker = arena.Tracker;
+        Assert.Contains(new ChunkKey(0, 0), tracker.DirtyChunks);
+        tracker.DirtyChunks.Clear();
+        tracker.DirtyCells.Clear();
+        Assert.Equal(0, arena.QuadsAt(arena.Chunk(), FaceGroup.MinusX, 1, 0));
+
+        arena.Scene.Destroy(crate.Object);
+        Assert.Empty(tracker.DirtyChunks);
+        arena.Runtime.Frame(1 / 30f);
+
+        // Gone at the end of the frame it was broken in: its chunk is due, and the wall shows the side it hid.
+        Assert.Equal(new[] { new ChunkKey(0, 0) }, tracker.DirtyChunks.Where(c => c == new ChunkKey(0, 0)));
+        Assert.Contains(new Cell(1, 0), tracker.DirtyCells);
+        var g = arena.Chunk();
+        Assert.Equal(0, arena.QuadsAt(g, FaceGroup.Up, 1, 0) - 1);
+        Assert.Equal(1, arena.QuadsAt(g, FaceGroup.PlusX, 0, 0));
+        Assert.DoesNotContain(tracker.Cells.In(new Cell(1, 0)), p => p.Visual == crate);
+
+        tracker.DirtyChunks.Clear();
+        wall.Visible = false;
+        Assert.Contains(new ChunkKey(1, 0), tracker.DirtyChunks);
+        Assert.True(arena.Chunk(1, 0).IsEmpty);
+        wall.Visible = true;
+        Assert.False(arena.Chunk(1, 0).IsEmpty);
+    }
+
+    [Fact]
+    public void Moving_large_and_see_through_visuals_stay_out_of_the_cells()
+    {
+        Visual runner = null!;
+        var arena = new Arena(s =>
+        {
+            runner = s.CreateObject("Runner").AddComponent<Visual>();
+            var ground = Piece(s, 0, -1, 0, Shape.Tile, new Vector3(400, 1, 400), Vector3.Zero);
+            var glass = Piece(s, 3, 0, 0, Shape.Cube, Vector3.One, Vector3.Zero);
+            glass.Color = new Color4(1, 1, 1, 0.5f);
+            s.CreateObject("Light").AddComponent<PointLight>();
+        });
+        var tracker = arena.Tracker;
+        tracker.Compact();
+        Assert.Equal(new[] { runner }, tracker.Moving);
+        Assert.Equal(2, tracker.Loose.Count);
+        Assert.Equal(0, tracker.Cells.Count);
+        Assert.Single(tracker.Lights);
+
+        // Made static, it joins the cells; removed, it leaves every list.
+        runner.Static = true;
+        tracker.Compact();
+        Assert.Empty(tracker.Moving);
+        Assert.Single(tracker.Cells.In(new Cell(0, 0)));
+        arena.Scene.Destroy(runner.Object);
+        arena.Runtime.Frame(1 / 30f);
+        tracker.Compact();
+        Assert.Empty(tracker.Cells.In(new Cell(0, 0)));
+        Assert.Empty(tracker.Moving);
+    }
+}

@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Blastwalker.Desktop.Tests.Support;
+
+namespace Blastwalker.Desktop.Tests.Rendering;
+
+/// <summary>
+/// What the player sees, read from the program's own screenshots of scripted runs (scripted frames last exactly
+/// 1/30 s, so each picture is the same on every run).
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class PictureTests
+{
+    /// <summary>Takes a screenshot after <paramref name="frames"/> frames of the script and returns it with the game's state.</summary>
+    private static (PngPicture Picture, JsonDocument State) Shot(int level, int frames, string script, params string[] more)
+    {
+        using var dir = new TempDir();
+        var input = dir.File("input.txt");
+        File.WriteAllText(input, script);
+        var shot = dir.File("shot.png");
+        var state = dir.File("state.json");
+        var result = ProgramRun.Run(["--screenshot", shot, "--frames", frames.ToString(), "--level", level.ToString(), "--seed", "3",
+            "--input", input, "--settings", dir.File("settings.json"), "--state-out", state, .. more]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return (PngPicture.Load(shot), JsonDocument.Parse(File.ReadAllText(state)));
+    }
+
+    private static (byte R, byte G, byte B) Rgb(uint p) => ((byte)(p >> 24), (byte)(p >> 16), (byte)(p >> 8));
+
+    /// <summary>The human's blue trim, lit or shaded; nothing else in the arena is this blue.</summary>
+    private static bool TrimBlue(uint p)
+    {
+        var (r, g, b) = Rgb(p);
+        return b > 120 && b > r + 70 && b > g + 25;
+    }
+
+    /// <summary>The warm wood of a crate's faces.</summary>
+    private static bool CrateWood(uint p)
+    {
+        var (r, g, b) = Rgb(p);
+        return r > 110 && r > b + 70 && g > b + 25 && r > g + 20;
+    }
+
+    private static int Count(PngPicture picture, Func<uint, bool> test) => picture.Pixels.Count(test);
+
+    /// <summary>How many pixels pass the test, and how many rows lie between the first and the last of them.</summary>
+    private static (int Count, int Height) Rows(PngPicture picture, Func<uint, bool> test)
+    {
+        int count = 0, top = int.MaxValue, bottom = -1;
+        for (var i = 0; i < picture.Pixels.Length; i++)
+        {
+            if (test(picture.Pixels[i]))
+            {
+                count++;
+                top = Math.Min(top, i / picture.Width);
+                bottom = Math.Max(bottom, i / picture.Width);
+            }
+        }
+
+        return (count, bottom < 0 ? 0 : bottom - top + 1);
+    }
+
+    [WindowFact]
+    public void Once_the_level_has_faded_in_the_view_shows_a_world_around_the_arena_and_no_dark_void()
+    {
+        var (picture, state) = Shot(level: 1, frames: 45, script: "");
+        using (state)
+        {
+            // The old empty backdrop was a near-black colour beside the arena; the ground and the haze are light.
+            var dark = Count(picture, p => Rgb(p) is var (r, g, b) && Math.Max(r, Math.Max(g, b)) < 45) / (double)picture.Pixels.Length;
+            Assert.True(dark < 0.01, $"{dark:P1} of the frame is near black");
+            Assert.True(picture.LargestColourShare < 0.3, $"one colour covers {picture.LargestColourShare:P0}");
+        }
+    }
+
+    [WindowFact]
+    public void The_character_stays_in_sight_behind_a_pillar_in_the_row_in_front()
+    {
+        // Down a cell from the spawn point, the way to the camera is open; a cell to the right, a pillar stands
+        // right in front of the character.
+        var (open, openState) = Shot(level: 1, frames: 40, script: "0-5 Down\n");
+        var (behind, behindState) = Shot(level: 1, frames: 40, script: "0-5 Down\n8-13 Right\n");
+        using (openState)
+        using (behindState)
+        {
+            Assert.Equal((1, 7), Cell(behindState, human: true, dx: -1));
+            // The trim is on the cap and on the legs: the rows it spans say whether the legs show too.
+            var seen = Rows(open, TrimBlue);
+            var hidden = Rows(behind, TrimBlue);
+            Assert.True(seen.Count > 60, $"only {seen.Count} pixels of the character's colours in the open");
+            Assert.True(hidden.Height >= seen.Height * 0.8, $"behind the pillar its colours span {hidden.Height} rows, in the open {seen.Height}");
+        }
+    }
+
+    [WindowFact]
+    public void A_block_broken_by_a_blast_is_gone_from_the_picture()
+    {
+        // On the arena without opponents: a bomb at the spawn point breaks the crate above it while the character
+        // waits beside a pillar; the same walk without the bomb keeps it.
+        const string walk = "2-7 Down\n10-15 Right\n";
+        var (kept, keptState) = Shot(level: 0, frames: 180, script: walk);
+        var (broken, brokenState) = Shot(level: 0, frames: 180, script: "0 Submit\n" + walk);
+        using (keptState)
+        using (brokenState)
+        {
+            Assert.Equal(Breakables(keptState) - 1, Breakables(brokenState));
+            var before = Count(kept, CrateWood);
+            var after = Count(broken, CrateWood);
+            // A crate takes a few thousand pixels at this distance; the frame is otherwise the same.
+            Assert.True(before - after > 1500, $"{before} wood pixels with the crate, {after} without");
+        }
+    }
+
+    private static int Breakables(JsonDocument state) => state.RootElement.GetProperty("tags").GetProperty("Breakable").GetInt32();
+
+    private static (int X, int Z) Cell(JsonDocument state, bool human, int dx)
+    {
+        var c = state.RootElement.GetProperty("characters").EnumerateArray().First(c => c.GetProperty("human").GetBoolean() == human);
+        return (c.GetProperty("x").GetInt32() + dx, c.GetProperty("z").GetInt32());
+    }
+}
