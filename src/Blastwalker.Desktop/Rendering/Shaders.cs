@@ -87,8 +87,8 @@ internal sealed unsafe class WorldShader : IDisposable
             }
 
             float facing = max(dot(n, sunDirection), 0.0);
-            vec3 ambient = mix(vec3(0.34, 0.30, 0.27), vec3(0.46, 0.52, 0.64), n.y * 0.5 + 0.5);
-            vec3 light = ambient * contact + vec3(1.0, 0.93, 0.80) * 0.72 * facing * sun;
+            vec3 ambient = mix(vec3(0.42, 0.38, 0.34), vec3(0.60, 0.64, 0.74), n.y * 0.5 + 0.5);
+            vec3 light = ambient * contact + vec3(1.0, 0.94, 0.82) * 0.62 * facing * sun;
             for (int i = 0; i < 4; i++)
             {
                 if (i >= lightCount) break;

@@ -177,7 +177,7 @@ internal sealed class ShadowMask : IDisposable
         }
 
         var t = 1 - nearest / ContactReach;
-        return (height, 1 - 0.5f * t * t);
+        return (height, 1 - 0.4f * t * t);
     }
 
     private bool Inside(float x, float z, float y)

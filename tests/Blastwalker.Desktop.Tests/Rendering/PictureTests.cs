@@ -110,6 +110,20 @@ public class PictureTests
         }
     }
 
+    [WindowFact]
+    public void A_seed_and_an_input_script_give_the_same_picture_every_time()
+    {
+        const string script = "0 Submit\n2-7 Down\n10-15 Right\n";
+        var (first, firstState) = Shot(level: 3, frames: 100, script: script);
+        var (second, secondState) = Shot(level: 3, frames: 100, script: script);
+        using (firstState)
+        using (secondState)
+        {
+            var differing = first.Pixels.Zip(second.Pixels).Count(p => p.First != p.Second);
+            Assert.Equal(0, differing);
+        }
+    }
+
     private static int Breakables(JsonDocument state) => state.RootElement.GetProperty("tags").GetProperty("Breakable").GetInt32();
 
     private static (int X, int Z) Cell(JsonDocument state, bool human, int dx)
