@@ -56,6 +56,23 @@ public class WindowTests
     }
 
     [WindowInputFact]
+    public void A_click_shorter_than_a_frame_on_Quit_ends_the_game_from_the_menu()
+    {
+        using var dir = new TempDir();
+        using var window = WatchedWindow.Open(dir, "--seed", "2");
+        window.WaitFor(s => s.GetProperty("focus").GetString() == "Start", "the menu");
+
+        // Quit sits 208 reference pixels below the middle of the 1280x720 window.
+        Xdotool.ClickAt(window.WindowId, 640, 360 + 208);
+
+        var result = window.WaitForExit();
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(File.ReadAllText(dir.File("state.json")));
+        Assert.Equal("Menu", state.RootElement.GetProperty("scene").GetString());
+        Assert.True(state.RootElement.GetProperty("frames").GetInt64() < 9000);
+    }
+
+    [WindowInputFact]
     public void A_quick_tap_of_escape_sent_to_the_window_opens_the_pause_panel_and_stops_time()
     {
         using var dir = new TempDir();

@@ -9,7 +9,7 @@ namespace Blastwalker.Desktop.Hosting;
 /// layer. Presses come from raylib's queue of key-down events as well as from the held state, so that a key
 /// pressed and released between two frames still counts.
 /// </summary>
-internal sealed class DeviceInput : IDeviceState
+internal sealed class DeviceInput : IDeviceState, IDisposable
 {
     private const int MaxGamepads = 4;
     private const int PadButtonCount = (int)PadButton.RightStick + 1;
@@ -18,6 +18,9 @@ internal sealed class DeviceInput : IDeviceState
     private readonly List<int> keysPressed = new();
     private readonly List<PadButton> padPressed = new();
     private int pad = -1;
+    private RawClicks? rawClicks;
+    private bool rawClicksTried;
+    private bool pointerWasHeld;
 
     public IReadOnlyList<int> KeysPressed => keysPressed;
 
@@ -107,16 +110,41 @@ internal sealed class DeviceInput : IDeviceState
         }
     }
 
-    private static void FeedPointer(InputState input)
+    private void FeedPointer(InputState input)
     {
+        // Opened once the window is up; null where the server offers no raw events.
+        if (!rawClicksTried)
+        {
+            rawClicksTried = true;
+            rawClicks = RawClicks.TryOpen();
+        }
+
+        var (presses, _) = rawClicks?.Drain() ?? (0, 0);
         if (Raylib.GetTouchPointCount() > 0)
         {
             input.SetPointer(Raylib.GetTouchPosition(0), true);
+            pointerWasHeld = true;
             return;
         }
 
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var position = Raylib.GetMousePosition();
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+
+        // A press the window library never saw down began and ended between two frames: a quick click or a
+        // touchpad tap. The input layer keeps both edges of it for this frame.
+        if (presses > 0 && !held && !pointerWasHeld && Raylib.IsWindowFocused() && OverWindow(position))
+        {
+            input.SetPointer(position, true);
+        }
+
+        input.SetPointer(position, held);
+        pointerWasHeld = held;
     }
+
+    private static bool OverWindow(System.Numerics.Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    public void Dispose() => rawClicks?.Dispose();
 
     private static int FirstGamepad()
     {

@@ -80,6 +80,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            devices.Dispose();
             Raylib.CloseWindow();
         }
     }

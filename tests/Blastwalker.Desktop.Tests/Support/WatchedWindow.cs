@@ -35,6 +35,7 @@ public sealed class WatchedWindow : IDisposable
         try
         {
             var id = Xdotool.FindWindow(run, Deadline) ?? throw new InvalidOperationException($"the window never appeared\n{window.Output()}");
+            window.WindowId = id;
             if (!Xdotool.Focus(id, Deadline))
             {
                 throw new InvalidOperationException($"the window never got the keyboard focus\n{window.Output()}");
@@ -52,6 +53,12 @@ public sealed class WatchedWindow : IDisposable
             throw;
         }
     }
+
+    /// <summary>The window's X id, for sending the mouse to it.</summary>
+    public string WindowId { get; private set; } = "";
+
+    /// <summary>Waits until the program ends by itself (a quit) and returns how it ended.</summary>
+    public ProgramResult WaitForExit() => run.Wait(Deadline);
 
     /// <summary>Waits until the game's state satisfies <paramref name="condition"/> and returns that state.</summary>
     public JsonElement WaitFor(Func<JsonElement, bool> condition, string what)

@@ -58,6 +58,16 @@ public static class Xdotool
     /// </summary>
     public static void Tap(string key) => Run("key", key);
 
+    /// <summary>
+    /// Moves the pointer to a point of the window and clicks there as xdotool does: press and release at once, both
+    /// between two frames, as a quick click or a touchpad tap can be.
+    /// </summary>
+    public static void ClickAt(string window, int x, int y)
+    {
+        Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Run("click", "1");
+    }
+
     /// <summary>Presses a key and keeps it down until <see cref="KeyUp"/>.</summary>
     public static void KeyDown(string key) => Run("keydown", key);
 
