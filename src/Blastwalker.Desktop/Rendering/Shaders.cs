@@ -81,8 +81,10 @@ internal sealed unsafe class WorldShader : IDisposable
             float contact = 1.0;
             if (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0)
             {
-                vec2 s = texture(texture1, m).rg;
-                sun = clamp((fragPos.y + 0.04 - (maskBase + s.r * maskRange)) * 10.0 + 1.0, 0.0, 1.0);
+                vec3 s = texture(texture1, m).rgb;
+                // On the floor the softened light of the blue channel; higher up, how high the shade reaches.
+                float shaded = clamp((fragPos.y + 0.04 - (maskBase + s.r * maskRange)) * 10.0 + 1.0, 0.0, 1.0);
+                sun = mix(s.b, shaded, clamp(above * 5.0, 0.0, 1.0));
                 contact = mix(s.g, 1.0, clamp(above * 2.5, 0.0, 1.0));
             }
 

@@ -6,7 +6,8 @@ namespace Blastwalker.Desktop.Rendering;
 /// <summary>
 /// The sun's shadows of the static boxes, baked from the cells into a texture laid over the arena: for each
 /// point of the floor, the highest place where the ray from it towards the sun runs through a box (red), and
-/// how close it is to the foot of a box (green, a contact shade). A surface at height h shows the shadow when
+/// how close it is to the foot of a box (green, a contact shade), and whether the floor there is lit, softened
+/// (blue). A surface at height h shows the shadow when
 /// the floor point behind it on the same sun ray is shaded above h. Baked once per arena, and again around a
 /// cell whose pieces changed.
 /// </summary>
@@ -25,7 +26,7 @@ internal sealed class ShadowMask : IDisposable
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.6f));
 
     private const float Step = 1f / 12;
-    private const float ContactReach = 0.4f;
+    private const float ContactReach = 0.3f;
 
     private Box[] grid = [];
     private byte[] texels = [];
@@ -177,7 +178,7 @@ internal sealed class ShadowMask : IDisposable
         }
 
         var t = 1 - nearest / ContactReach;
-        return (height, 1 - 0.4f * t * t);
+        return (height, 1 - 0.35f * t * t);
     }
 
     private bool Inside(float x, float z, float y)
@@ -219,11 +220,36 @@ internal sealed class ShadowMask : IDisposable
                 var at = (tz * rowLength + tx) * 4;
                 texels[at] = (byte)Math.Clamp((int)MathF.Round((height - Base) / HeightRange * 255), 0, 255);
                 texels[at + 1] = (byte)Math.Clamp((int)MathF.Round(contact * 255), 0, 255);
-                texels[at + 2] = 0;
                 texels[at + 3] = 255;
             }
         }
+
+        // Blue: whether the floor itself is lit, softened over the texels around, so shadow edges on the floor
+        // blend instead of stepping texel by texel.
+        for (var tz = minZ * TexelsPerCell; tz < (maxZ + 1) * TexelsPerCell; tz++)
+        {
+            for (var tx = minX * TexelsPerCell; tx < (maxX + 1) * TexelsPerCell; tx++)
+            {
+                var lit = 0;
+                var samples = 0;
+                for (var dz = -1; dz <= 1; dz++)
+                {
+                    for (var dx = -1; dx <= 1; dx++)
+                    {
+                        var x = Math.Clamp(tx + dx, 0, rowLength - 1);
+                        var z = Math.Clamp(tz + dz, 0, cellsZ * TexelsPerCell - 1);
+                        lit += texels[(z * rowLength + x) * 4] <= FloorLitBelow ? 255 : 0;
+                        samples++;
+                    }
+                }
+
+                texels[(tz * rowLength + tx) * 4 + 2] = (byte)(lit / samples);
+            }
+        }
     }
+
+    /// <summary>A shade height (red) at or below this leaves the floor in the sun.</summary>
+    private const byte FloorLitBelow = 3;
 
     private unsafe void Upload()
     {

@@ -48,12 +48,15 @@ internal static class ArenaTemplates
         resources.Add(new Template("Door", o =>
         {
             o.AddComponent<BoxCollider>();
+            // A gate a little taller than the wall, with a gold bar over its face towards the arena.
             var v = o.AddComponent<Visual>();
+            v.Size = new Vector3(1f, 1.2f, 1f);
+            v.Offset = new Vector3(0, 0.1f, 0);
             v.Material = Material.Door;
             v.Static = true;
             var lintel = o.AddComponent<Visual>();
-            lintel.Size = new Vector3(1.06f, 0.14f, 1.06f);
-            lintel.Offset = new Vector3(0, 0.5f, 0);
+            lintel.Size = new Vector3(0.12f, 0.16f, 1.08f);
+            lintel.Offset = new Vector3(-0.5f, 0.62f, 0);
             lintel.Color = Palette.DoorTrim;
             lintel.Material = Material.Metal;
             lintel.Static = true;
