@@ -9,7 +9,7 @@ internal static class Program
     {
         if (CommandLine.IsInformational(args))
         {
-            return CommandLine.CreateRoot().Parse(args).Invoke();
+            return Informational(args);
         }
 
         var (options, error) = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
@@ -40,6 +40,25 @@ internal static class Program
             TellError($"blastwalker: {e.Message}");
             return e.ExitCode;
         }
+    }
+
+    /// <summary>Help or the version, written by the parser into a buffer first, so a full stdout is one line too.</summary>
+    private static int Informational(string[] args)
+    {
+        var text = new StringWriter();
+        var code = CommandLine.CreateRoot().Parse(args).Invoke(new System.CommandLine.InvocationConfiguration { Output = text });
+        try
+        {
+            Console.Out.Write(text.ToString());
+            Console.Out.Flush();
+        }
+        catch (IOException e)
+        {
+            TellError($"blastwalker: cannot write to stdout: {e.Message}");
+            return CommandLine.ExitFailure;
+        }
+
+        return code;
     }
 
     /// <summary>The one line of a failure; a stderr that cannot take it (a full disk) leaves the exit code to say it.</summary>

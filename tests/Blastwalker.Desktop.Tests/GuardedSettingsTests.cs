@@ -25,6 +25,8 @@ public class GuardedSettingsTests
             settings.SetInt("current_level", 7);
 
             settings.Save();
+            settings.SaveIfChanged();
+            Assert.Single(warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains("could not be saved", warnings.ToString());
             Assert.Contains("read-only", warnings.ToString());
             Assert.Equal(7, settings.GetInt("current_level"));

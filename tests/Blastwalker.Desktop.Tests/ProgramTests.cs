@@ -259,16 +259,18 @@ public class HostileInputTests
     }
 
     [Theory]
-    [InlineData("the state", "--headless", "--frames", "30")]
-    [InlineData("the arena", "--print-arena", "3")]
-    public void A_full_stdout_exits_1_with_one_line(string what, params string[] args)
+    [InlineData("cannot write the state to stdout", "--headless", "--frames", "30")]
+    [InlineData("cannot write the arena to stdout", "--print-arena", "3")]
+    [InlineData("cannot write to stdout", "--help")]
+    [InlineData("cannot write to stdout", "--version")]
+    public void A_full_stdout_exits_1_with_one_line(string message, params string[] args)
     {
         if (!File.Exists("/dev/full"))
         {
             return;
         }
 
-        AssertOneLine(ProgramRun.RunWithStdoutTo("/dev/full", args), 1, $"cannot write {what} to stdout");
+        AssertOneLine(ProgramRun.RunWithStdoutTo("/dev/full", args), 1, message);
     }
 
     [Theory]

@@ -10,6 +10,7 @@ internal sealed class GuardedSettings : ISettingsStore
 {
     private readonly JsonFileSettings file;
     private readonly TextWriter warnings;
+    private string? lastWarning;
 
     public GuardedSettings(JsonFileSettings file, TextWriter? warnings = null)
     {
@@ -39,7 +40,17 @@ internal sealed class GuardedSettings : ISettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warnings.WriteLine($"warning: the settings could not be saved to {file.Path} ({e.Message}); the game goes on and tries again at the next save");
+            // The same fault at every save (a read-only file) is said once.
+            var warning = $"warning: the settings could not be saved to {file.Path} ({e.Message}); the game goes on and tries again at the next save";
+            if (warning != lastWarning)
+            {
+                warnings.WriteLine(warning);
+                lastWarning = warning;
+            }
+
+            return;
         }
+
+        lastWarning = null;
     }
 }
