@@ -62,8 +62,10 @@ internal static class Animations
     });
 
     /// <summary>
-    /// A blast: a white-hot core that is gone in a blink, a ball of flame that swells at once, burns from yellow to
-    /// deep red and rises as smoke, a flickering tongue of flame, a glow on the floor, and a flash of light.
+    /// A blast: a white-hot core that is gone in a blink, a ball of flame that swells at once and burns from yellow
+    /// to deep red, then turns to smoke that rises and thins out; a hotter ball and a flickering tongue of flame,
+    /// a glow on the floor, and a flash of light. The flames are light added to the picture, so their colours are
+    /// weighted by alpha to add up to white only at the core; the smoke is drawn as matter, so it can darken.
     /// </summary>
     public static AnimationClip Fire(float life) => new("Blast", life, loop: false, (o, t) =>
     {
@@ -72,24 +74,37 @@ internal static class Animations
         var flicker = MathF.Sin(t * 41f + seed * Tau);
         var sway = new Vector2(EffectNoise.At(o.Position, 2) - 0.5f, EffectNoise.At(o.Position, 3) - 0.5f) * 0.16f;
 
-        // Swells at once, then burns down from yellow through orange and red to smoke, rising as it goes.
+        const float smokeFrom = 0.62f;
         var swell = k < 0.16f ? EaseOut(k / 0.16f) : 1f;
         var burn = Smooth((k - 0.3f) / 0.7f);
-        var flame = (0.45f + 0.7f * swell) * (1f - 0.2f * burn) * (1f + 0.05f * flicker);
         var rise = 0.45f * k * k;
-        var flameColor = k < 0.3f ? Color4.Lerp(Palette.BlastHot, Palette.Blast, k / 0.3f)
-            : k < 0.7f ? Color4.Lerp(Palette.Blast, Palette.BlastDeep, (k - 0.3f) / 0.4f)
-            : Color4.Lerp(Palette.BlastDeep, Palette.Smoke, (k - 0.7f) / 0.3f);
-        Pose(o, "Flame", new Vector3(flame), Faded(flameColor, k, from: 0.55f), new Vector3(0, -0.1f + rise, 0));
+        var smoking = k >= smokeFrom;
+        var flame = (0.45f + 0.7f * swell) * (1f - 0.2f * burn) * (1f + 0.05f * flicker);
+        Color4 flameColor;
+        if (smoking)
+        {
+            // Smoke swells a little as it rises and thins.
+            var m = (k - smokeFrom) / (1f - smokeFrom);
+            flame *= 1f + 0.25f * m;
+            flameColor = Palette.Smoke with { A = Palette.Smoke.A * (1f - Smooth(m)) };
+        }
+        else
+        {
+            flameColor = k < 0.3f ? Color4.Lerp(Palette.BlastHot, Palette.Blast, k / 0.3f)
+                : Color4.Lerp(Palette.Blast, Palette.BlastDeep, (k - 0.3f) / (smokeFrom - 0.3f));
+        }
 
-        var puff = (0.35f + 0.7f * swell) * (1f - 0.7f * burn) * (1f - 0.06f * flicker);
-        var puffColor = k < 0.4f ? Palette.BlastHot : Color4.Lerp(Palette.BlastHot, Palette.BlastDeep, (k - 0.4f) / 0.4f);
-        Pose(o, "Puff", new Vector3(puff), Faded(puffColor, k, from: 0.5f), new Vector3(sway.X, 0.16f + rise, -0.1f + sway.Y));
+        Glowing(o, "Flame", !smoking);
+        Pose(o, "Flame", new Vector3(flame), flameColor, new Vector3(0, -0.1f + rise, 0));
+
+        var puff = (0.35f + 0.7f * swell) * (1f - 0.75f * burn) * (1f - 0.06f * flicker);
+        var puffColor = Color4.Lerp(Palette.BlastHot, Palette.Blast, Smooth((k - 0.2f) / 0.4f));
+        Pose(o, "Puff", new Vector3(puff), Faded(puffColor, k, from: 0.35f), new Vector3(sway.X, 0.16f + rise, -0.1f + sway.Y));
 
         var core = k < 0.06f ? 0.6f + k / 0.06f * 0.5f : 1.1f * (1f - Smooth((k - 0.06f) / 0.45f));
         Pose(o, "Core", new Vector3(core * (1f + 0.08f * flicker)), Palette.BlastCore, new Vector3(sway.X * 0.5f, 0.3f + rise, -0.16f));
 
-        var lick = k < 0.12f ? EaseOut(k / 0.12f) : 1f - Smooth((k - 0.25f) / 0.5f);
+        var lick = k < 0.12f ? EaseOut(k / 0.12f) : 1f - Smooth((k - 0.25f) / 0.4f);
         var tongue = new Vector3(0.9f + 0.12f * flicker, (0.75f + 0.35f * MathF.Sin(t * 29f + seed * 9f)) * lick, 0.9f - 0.1f * flicker);
         Pose(o, "Tongue", tongue, Palette.BlastTongue, new Vector3(-sway.X, 0.25f + 0.4f * k, 0));
 
@@ -98,9 +113,19 @@ internal static class Animations
 
         if (o.GetComponent<PointLight>() is { } light)
         {
-            light.Intensity = 1.8f * glow;
+            light.Intensity = 0.9f * glow;
         }
     });
+
+    /// <summary>Light (added to the picture, unlit) or matter (lit, drawn over what is behind it).</summary>
+    private static void Glowing(SceneObject o, string child, bool glow)
+    {
+        if (o.FindChild(child)?.GetComponent<Visual>() is { } v)
+        {
+            v.Material = glow ? Material.Glow : Material.Plain;
+            v.Emissive = glow;
+        }
+    }
 
     /// <summary>The colour thinning out from <paramref name="from"/> of the effect's life to nothing at its end.</summary>
     private static Color4 Faded(Color4 c, float k, float from) => c with { A = c.A * (1f - Smooth((k - from) / (1f - from))) };

@@ -13,7 +13,7 @@ internal static class PowerupTemplates
     public const float PopupLife = 1.2f;
 
     /// <summary>The signs lean back towards the camera, which looks down on the arena steeply.</summary>
-    public const float SignTilt = 0.7f;
+    public const float SignTilt = 1.1f;
 
     private readonly record struct Part(Shape Shape, Vector3 Size, Vector3 At, Color4 Color, float Roll = 0f);
 
