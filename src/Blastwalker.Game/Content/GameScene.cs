@@ -60,7 +60,9 @@ internal static class GameScene
         flash.fade_on_start = false;
         flash.fadeOutUIImage = flashImage;
 
-        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
+        // Under the panels: a pause, the options or the game-over panel shown while the screen is still covered
+        // (time stands still then, and so does the fade) must be seen and not sit behind the cover.
+        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 25, tag: Tags.Fader);
         var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
         fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
     }

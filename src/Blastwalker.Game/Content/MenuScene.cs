@@ -40,7 +40,9 @@ internal static class MenuScene
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
         // The menu's one fader: the start button takes the first a lookup finds.
-        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 50, tag: Tags.Fader);
+        // Under the panels: a pause, the options or the game-over panel shown while the screen is still covered
+        // (time stands still then, and so does the fade) must be seen and not sit behind the cover.
+        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 25, tag: Tags.Fader);
         var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
         fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
     }

@@ -76,4 +76,18 @@ public class PanelInputTests
         Assert.Equal("Try again", Focus(fx));
         Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
     }
+
+    [Fact]
+    public void A_pause_while_the_screen_still_clears_shows_its_panel_above_the_cover()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Runner.Script = InputScript.Parse("2 Escape");
+        fx.Step(5);
+        var cover = SceneChange.TransitionFader(fx.Scene)!.fadeOutUIImage!;
+        Assert.True(cover.IsShown);
+        Assert.True(cover.Color.A > 0.5f);
+        var panel = Panel(fx, "Pause Panel");
+        Assert.True(panel.IsActiveAndEnabled);
+        Assert.True(panel.Object.GetComponentInParent<Canvas>()!.SortOrder > cover.Canvas!.SortOrder);
+    }
 }
