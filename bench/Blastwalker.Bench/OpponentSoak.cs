@@ -24,7 +24,8 @@ public static class OpponentSoak
         int BombsDropped,
         double MeanFrameMicros,
         double SlowestFrameMillis,
-        long Probes);
+        long Probes,
+        double LongestStillSeconds);
 
     private sealed record Blast(Player? Owner, float X, float Z, int Size, double At);
 
@@ -40,14 +41,14 @@ public static class OpponentSoak
         var to = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 12;
         var seconds = args.Length > 3 ? double.Parse(args[3], CultureInfo.InvariantCulture) : 300;
         var seed = args.Length > 4 ? int.Parse(args[4], CultureInfo.InvariantCulture) : 1;
-        Console.WriteLine($"level  frames  opponents  killed  own-bomb  own+other  human-hits  bombs  mean-us  slowest-ms  probes/frame");
+        Console.WriteLine($"level  frames  opponents  killed  own-bomb  own+other  human-hits  bombs  mean-us  slowest-ms  probes/frame  longest-still-s");
         var totals = (Killed: 0, Own: 0, Shared: 0, Opponents: 0);
         for (var level = from; level <= to; level++)
         {
             var r = Play(level, seconds, seed);
             totals = (totals.Killed + r.Killed, totals.Own + r.KilledByOwnBomb, totals.Shared + r.OwnAmongOthers, totals.Opponents + r.Opponents);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{r.Level,5}  {r.Frames,6}  {r.Opponents,9}  {r.Killed,6}  {r.KilledByOwnBomb,8}  {r.OwnAmongOthers,9}  {r.HumanHits,10}  {r.BombsDropped,5}  {r.MeanFrameMicros,7:F1}  {r.SlowestFrameMillis,10:F2}  {(double)r.Probes / r.Frames,12:F1}"));
+                $"{r.Level,5}  {r.Frames,6}  {r.Opponents,9}  {r.Killed,6}  {r.KilledByOwnBomb,8}  {r.OwnAmongOthers,9}  {r.HumanHits,10}  {r.BombsDropped,5}  {r.MeanFrameMicros,7:F1}  {r.SlowestFrameMillis,10:F2}  {(double)r.Probes / r.Frames,12:F1}  {r.LongestStillSeconds,15:F1}"));
         }
 
         Console.WriteLine($"total: {totals.Opponents} opponents, {totals.Killed} killed, {totals.Own} by their own bomb alone, {totals.Shared} by their own bomb among others'");
@@ -73,6 +74,9 @@ public static class OpponentSoak
         var opponents = ais.Select(a => a.player!).ToList();
         var human = scene.FindObjectsOfType<Player>().First(p => p.IsHuman);
         var counted = new HashSet<Player>();
+        var lastCell = opponents.Select(p => Cells.CellOf(p.Object.Position)).ToArray();
+        var still = new long[opponents.Count];
+        long longestStill = 0;
         var seenBombs = new HashSet<Bomb>();
         var exploded = new HashSet<Bomb>();
         var blasts = new List<Blast>();
@@ -124,6 +128,19 @@ public static class OpponentSoak
                 }
             }
 
+            for (var i = 0; i < opponents.Count; i++)
+            {
+                var cell = Cells.CellOf(opponents[i].Object.Position);
+                still[i] = cell == lastCell[i] && !opponents[i].dead ? still[i] + 1 : 0;
+                lastCell[i] = cell;
+                longestStill = Math.Max(longestStill, still[i]);
+                if (still[i] == 1800 && Environment.GetEnvironmentVariable("SOAK_STILL") is not null)
+                {
+                    var ai = ais[i];
+                    Console.WriteLine($"  still 60 s at frame {f}: {cell} {ai.move_mode} {ai.state} path [{string.Join(" ", ai.path)}] bombs {opponents[i].bombs} det [{string.Join(" ", ai.detections.Select(d => $"{d.dist}/{d.tag}"))}] human at {Cells.CellOf(human.Object.Position)}");
+                }
+            }
+
             foreach (var p in opponents)
             {
                 if (!p.dead || !counted.Add(p))
@@ -150,7 +167,7 @@ public static class OpponentSoak
         total.Stop();
         var probes = ais.Sum(a => a.ProbeCount);
         return new Result(level, frames, opponents.Count, killed, own, shared, hits, seenBombs.Count,
-            total.Elapsed.TotalMicroseconds / frames, slowest, probes);
+            total.Elapsed.TotalMicroseconds / frames, slowest, probes, longestStill / 30.0);
     }
 
     /// <summary>Mean frame time of a level with every character kept alive, opponents playing and held still.</summary>
