@@ -275,4 +275,26 @@ public class StateMachineTests
         arena.Fx.Runner.RunUntil(() => ai.path.Count > 0, 20);
         Assert.Equal(TestArena.At(1, 1), ai.path[0]);
     }
+
+    [Fact]
+    public void A_defensive_opponent_walks_up_its_corridor_to_the_first_crossing_and_stays()
+    {
+        var fx = GameFixture.FromArena("""
+            WWWWWWW
+            W.....W
+            W.....W
+            W.....W
+            WWW.WWW
+            W1WdWWW
+            WWWWWWW
+            """);
+        fx.Step();
+        var ai = fx.Opponents.Single().GetComponent<Ai_Controller>()!;
+        Assert.Equal(AI_MOVE_MODE.DEFENSIVE, ai.move_mode);
+        fx.Step(60);
+        Assert.Equal(TestArena.At(3, 3), ai.Object.Position);
+        Assert.Equal(AI_STATES.IDLE, ai.state);
+        Assert.Empty(ai.path);
+        Assert.Empty(fx.Bombs);
+    }
 }
