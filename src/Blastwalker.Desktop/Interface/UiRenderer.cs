@@ -33,7 +33,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         SortBySortOrder(canvases);
-        var scale = height / UIElement.ReferenceHeight;
+        var scale = UIElement.ScaleFor(width, height);
         foreach (var canvas in canvases)
         {
             if (canvas.WorldSpace)

@@ -32,6 +32,13 @@ public abstract class UIElement : Component
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;
 
+    /// <summary>
+    /// Screen pixels per reference pixel: the screen's height over 720, or its width over 1280 when the window is
+    /// narrower than 16:9, so that a resized window keeps the whole layout on screen.
+    /// </summary>
+    public static float ScaleFor(float screenWidth, float screenHeight) =>
+        MathF.Min(screenHeight / ReferenceHeight, screenWidth / ReferenceWidth);
+
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
@@ -53,7 +60,7 @@ public abstract class UIElement : Component
     public UIRect RectOn(float screenWidth, float screenHeight)
     {
         var parentRect = ParentElement()?.RectOn(screenWidth, screenHeight) ?? new UIRect(0, 0, screenWidth, screenHeight);
-        var scale = screenHeight / ReferenceHeight;
+        var scale = ScaleFor(screenWidth, screenHeight);
         if (Stretch)
         {
             return new UIRect(parentRect.X + Offset.X * scale, parentRect.Y + Offset.Y * scale,
