@@ -27,6 +27,9 @@ public class CommandLineTests
     [InlineData("empty state path", "--headless", "--frames", "1", "--state-out", "")]
     [InlineData("empty state path", "--frames", "1", "--state-out", "")]
     [InlineData("empty settings path", "--settings", "")]
+    [InlineData("two modes", "--export-sounds", "dir", "--headless", "--frames", "1")]
+    [InlineData("empty sounds folder", "--export-sounds", "")]
+    [InlineData("empty pad mappings path", "--gamepad-mappings", "")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);
