@@ -118,6 +118,23 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void AHeldDirectionRepeatsAfterAMomentEvenWithTheGamesTimeStopped()
+    {
+        var menu = new Menu("A", "B", "C", "D", "E", "F");
+        menu.Game.Runtime.Time.TimeScale = 0f;
+        menu.Input.SetButton("Down", true);
+        menu.Game.Step(6);
+        Assert.Equal("B", menu.Focus());
+
+        // 0.4 s, then every 0.12 s: at 30 frames a second, 18 frames held in all make two more steps.
+        menu.Game.Step(12);
+        Assert.Equal("D", menu.Focus());
+        menu.Input.SetButton("Down", false);
+        menu.Game.Step(30);
+        Assert.Equal("D", menu.Focus());
+    }
+
+    [Fact]
     public void ATapWithinOneFrameStillMovesAndPresses()
     {
         var menu = new Menu("Start", "Quit");

@@ -11,6 +11,21 @@ internal sealed class UIFocus
     private readonly List<UIButton> buttons = new();
     private UIPanel? current;
     private Vector2 lastPointer;
+    private string? repeating;
+    private float repeatWait;
+
+    /// <summary>A held direction moves the focus again after this long, then every <see cref="RepeatInterval"/>.</summary>
+    internal const float RepeatDelay = 0.4f;
+    internal const float RepeatInterval = 0.12f;
+
+    // Screen y grows downwards; the order is where a direction steps when nothing lies that way.
+    private static readonly (string Name, Vector2 Toward, int Order)[] Directions =
+    [
+        ("Up", new Vector2(0, -1), -1),
+        ("Down", new Vector2(0, 1), 1),
+        ("Left", new Vector2(-1, 0), -1),
+        ("Right", new Vector2(1, 0), 1),
+    ];
 
     /// <summary>The panel with the focus after the last frame, if any.</summary>
     internal UIPanel? Current => current.Exists() ? current : null;
@@ -73,21 +88,9 @@ internal sealed class UIFocus
         {
             focused = Step(focused, shift ? -1 : 1);
         }
-        else if (input.ButtonDownRaw("Up"))
+        else if (DirectionThisFrame(input, scene.Runtime.Time.UnscaledDeltaTime) is { } d)
         {
-            focused = Towards(focused, new Vector2(0, -1), screen) ?? Step(focused, -1);
-        }
-        else if (input.ButtonDownRaw("Down"))
-        {
-            focused = Towards(focused, new Vector2(0, 1), screen) ?? Step(focused, 1);
-        }
-        else if (input.ButtonDownRaw("Left"))
-        {
-            focused = Towards(focused, new Vector2(-1, 0), screen) ?? Step(focused, -1);
-        }
-        else if (input.ButtonDownRaw("Right"))
-        {
-            focused = Towards(focused, new Vector2(1, 0), screen) ?? Step(focused, 1);
+            focused = Towards(focused, d.Toward, screen) ?? Step(focused, d.Order);
         }
 
         if (focused != panel.Focused)
@@ -110,6 +113,46 @@ internal sealed class UIFocus
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The direction to move the focus this frame: a new press of a direction, or one held long enough to repeat
+    /// (real time, since a panel usually stands with the game's time at 0).
+    /// </summary>
+    private (Vector2 Toward, int Order)? DirectionThisFrame(InputState input, float realDelta)
+    {
+        foreach (var d in Directions)
+        {
+            if (input.ButtonDownRaw(d.Name))
+            {
+                repeating = d.Name;
+                repeatWait = RepeatDelay;
+                return (d.Toward, d.Order);
+            }
+        }
+
+        if (repeating is null || !input.ButtonHeldRaw(repeating))
+        {
+            repeating = null;
+            return null;
+        }
+
+        repeatWait -= realDelta;
+        if (repeatWait > 0)
+        {
+            return null;
+        }
+
+        repeatWait += RepeatInterval;
+        foreach (var d in Directions)
+        {
+            if (d.Name == repeating)
+            {
+                return (d.Toward, d.Order);
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The shown panel shown last that holds a shown button; <see cref="buttons"/> then lists its buttons.</summary>

@@ -24,6 +24,15 @@ public sealed class UIPanel : Component
     /// <summary>The focused button, or null while another panel has the focus.</summary>
     public UIButton? Focused { get; internal set; }
 
+    /// <summary>Moves the focus to <paramref name="button"/>, one of this panel's, if the panel has the focus.</summary>
+    public void Focus(UIButton button)
+    {
+        if (Focused is not null)
+        {
+            Focused = button;
+        }
+    }
+
     /// <summary>Grows each time the panel is shown: the highest shown one has the focus.</summary>
     internal long ShownOrder { get; private set; }
 

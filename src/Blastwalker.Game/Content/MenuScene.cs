@@ -31,8 +31,11 @@ internal static class MenuScene
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
         Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
-        Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
+        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
         panel.FirstFocus = start;
+
+        // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.
+        panel.OnBack = () => panel.Focus(quit);
 
         Ui.Label(menu, "Hint", "Arrows or Tab: choose      Return or Space: press      Esc: back", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
 

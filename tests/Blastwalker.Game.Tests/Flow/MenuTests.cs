@@ -114,6 +114,8 @@ public class MenuTests
     [InlineData("0 Down\n2 Down\n4 Return")]
     [InlineData("0 Up\n2 Space")]
     [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
+    [InlineData("0 Escape\n2 Return")]
+    [InlineData("0 Cancel\n2 Submit")]
     public void Quit_by_keys_asks_the_host_to_end_and_keeps_the_stored_level(string script)
     {
         var fx = new MenuFixture(stored: 3, script);
