@@ -79,7 +79,7 @@ internal static class Animations
         var burn = Smooth((k - 0.3f) / 0.7f);
         var rise = 0.45f * k * k;
         var smoking = k >= smokeFrom;
-        var flame = (0.45f + 0.7f * swell) * (1f - 0.2f * burn) * (1f + 0.05f * flicker);
+        var flame = (0.45f + 0.8f * swell) * (1f - 0.2f * burn) * (1f + 0.05f * flicker);
         Color4 flameColor;
         if (smoking)
         {

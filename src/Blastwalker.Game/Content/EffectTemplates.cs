@@ -78,14 +78,14 @@ internal static class EffectTemplates
         Piece(o, "Dust", Shape.Sphere, new Vector3(0.9f, 0.7f, 0.9f), new Vector3(0, -0.2f, 0), Palette.Dust, Material.Plain);
         for (var i = 0; i < DebrisPieces; i++)
         {
-            // Long planks, short boards and a splinter or two, in the block's two woods.
+            // Long planks, short boards and a splinter or two, in the crate's wood and its darker inside.
             var size = (i % 3) switch
             {
                 0 => new Vector3(0.46f, 0.09f, 0.15f),
                 1 => new Vector3(0.28f, 0.09f, 0.17f),
                 _ => new Vector3(0.13f, 0.11f, 0.13f),
             };
-            Piece(o, "Debris", Shape.Cube, size, Vector3.Zero, i % 2 == 0 ? Palette.Block : Palette.BlockBand, Material.Wood);
+            Piece(o, "Debris", Shape.Cube, size, Vector3.Zero, i % 2 == 0 ? Palette.Crate : Palette.Splinter, Material.Wood);
         }
 
         o.AddComponent<Animator>().DefaultClip = Animations.Shatter(BreakLife);

@@ -44,13 +44,14 @@ public static class Palette
     public static readonly Color4 BlastHot = new(1.00f, 0.82f, 0.30f, 0.5f);
     public static readonly Color4 Blast = new(1.00f, 0.45f, 0.05f, 0.62f);
     public static readonly Color4 BlastDeep = new(0.90f, 0.16f, 0.03f, 0.5f);
-    public static readonly Color4 Smoke = new(0.20f, 0.18f, 0.17f, 0.55f);
+    public static readonly Color4 Smoke = new(0.42f, 0.40f, 0.38f, 0.5f);
     public static readonly Color4 BlastTongue = new(1.00f, 0.70f, 0.20f, 0.4f);
     public static readonly Color4 BlastCore = new(1.00f, 0.96f, 0.80f, 0.6f);
     public static readonly Color4 BlastGlow = new(1.00f, 0.45f, 0.10f, 0.3f);
     public static readonly Color4 BlastLight = new(1.00f, 0.62f, 0.25f);
     public static readonly Color4 Hit = new(1.00f, 0.35f, 0.35f, 0.85f);
     public static readonly Color4 Soot = new(0.06f, 0.05f, 0.04f, 0.3f);
+    public static readonly Color4 Splinter = new(0.78f, 0.52f, 0.30f);
     public static readonly Color4 Dust = new(0.62f, 0.53f, 0.42f, 0.55f);
     public static readonly Color4 DeathFlash = new(1.00f, 0.95f, 0.80f, 0.9f);
     public static readonly Color4 PopupText = new(1.00f, 0.93f, 0.40f);
