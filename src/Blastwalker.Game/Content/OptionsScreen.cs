@@ -33,7 +33,7 @@ internal static class OptionsScreen
         var script = panel.AddComponent<options_panel>();
         focus.OnBack = script.close;
 
-        var height = 330 + actions.Count * RowHeight;
+        var height = 356 + actions.Count * RowHeight;
         var box = Ui.Image(panel, "Box", Palette.PanelBack with { A = 1f }, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(BoxWidth, height), corner: 18).Object;
         var y = -height / 2 + 44;
         Ui.Label(box, "Title", "OPTIONS", 44, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 50), TextAlign.Center);

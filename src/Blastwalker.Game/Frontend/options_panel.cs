@@ -148,9 +148,9 @@ public sealed class options_panel : Component
         foreach (var (action, slot, button) in slots)
         {
             var bindings = Game.Actions.BindingsOf(action);
-            button.Label = listening is { } l && l.Action == action && l.Slot == slot
-                ? "press a key..."
-                : slot < bindings.Count ? bindings[slot].ToString() : "-";
+            var waiting = listening is { } l && l.Action == action && l.Slot == slot;
+            button.Label = waiting ? "press a key..." : slot < bindings.Count ? bindings[slot].ToString() : "-";
+            button.Color = waiting ? Content.Palette.StartButton : Content.Palette.Button;
         }
 
         if (hint_label is not null)
