@@ -52,7 +52,7 @@ internal sealed class WindowHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            using var scene = new SceneRenderer();
+            using var scene = new SceneRenderer(smoothEdges: session.Settings.GetInt(SettingKeys.SmoothEdges, 0) != 0);
             using var ui = new UiRenderer();
             if (!scene.ShaderReady)
             {

@@ -36,7 +36,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] lightColors = new Vector3[WorldShader.MaxLights];
     private long frame;
 
-    public SceneRenderer(bool smoothEdges = true)
+    /// <summary>The arena's extent this frame (min x, min z, max x, max z), once it has cells.</summary>
+    private Vector4? arenaRect;
+
+    public SceneRenderer(bool smoothEdges)
     {
         SmoothEdges = smoothEdges;
         chunkShader = new WorldShader(instanced: false);
@@ -188,12 +191,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        var arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : new Vector4(-1e6f, -1e6f, 1e6f, 1e6f);
+        arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
         var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
         foreach (var shader in new[] { chunkShader, instanceShader })
         {
             shader.SetTextures(atlas, shadows.Texture);
-            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect, horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
+            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
         }
     }
 
@@ -242,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var m = InstanceTransform.Of(v, out var bounds);
+        var m = v.Shape == Shape.Tile && v.Static && arenaRect is { } rect ? GroundTransform(v, rect, out var bounds) : InstanceTransform.Of(v, out bounds);
         var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
         if (!frustum.Intersects(centre, bounds.W))
         {
@@ -270,6 +273,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var box = (centre - half, centre + half);
             blobs[owner] = blobs.TryGetValue(owner, out var had) ? (Vector3.Min(had.Min, box.Item1), Vector3.Max(had.Max, box.Item2)) : box;
         }
+    }
+
+    /// <summary>
+    /// A ground tile reaches only as far as the haze lets it be seen: beyond that the clear colour is the same
+    /// horizon colour, and every pixel left out is one the software renderer does not shade.
+    /// </summary>
+    private static Matrix4x4 GroundTransform(Visual v, Vector4 arena, out Vector4 bounds)
+    {
+        var m = InstanceTransform.Of(v, out bounds);
+        var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
+        var half = new Vector2(MathF.Abs(v.Size.X * v.Object.LossyScale.X), MathF.Abs(v.Size.Z * v.Object.LossyScale.Z)) / 2;
+        var minX = MathF.Max(centre.X - half.X, arena.X - WorldShader.HazeDistance);
+        var maxX = MathF.Min(centre.X + half.X, arena.Z + WorldShader.HazeDistance);
+        var minZ = MathF.Max(centre.Z - half.Y, arena.Y - WorldShader.HazeDistance);
+        var maxZ = MathF.Min(centre.Z + half.Y, arena.W + WorldShader.HazeDistance);
+        if (minX >= maxX || minZ >= maxZ || v.Object.Rotation != Quaternion.Identity)
+        {
+            return m;
+        }
+
+        var place = new Vector3((minX + maxX) / 2, centre.Y, (minZ + maxZ) / 2);
+        var size = new Vector3(maxX - minX, 1, maxZ - minZ);
+        bounds = new Vector4(place, size.Length() / 2);
+        return Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(place));
     }
 
     /// <summary>The thing a part belongs to: the nearest object up the tree with a body or a collider, else the topmost.</summary>

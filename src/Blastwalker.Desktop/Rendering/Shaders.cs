@@ -13,6 +13,9 @@ internal sealed unsafe class WorldShader : IDisposable
 {
     public const int MaxLights = 4;
 
+    /// <summary>How far beyond the arena the ground has faded wholly into the horizon colour.</summary>
+    public const float HazeDistance = 18f;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -65,6 +68,7 @@ internal sealed unsafe class WorldShader : IDisposable
         out vec4 finalColor;
         const float maskBase = -0.5;
         const float maskRange = 2.0;
+        const float hazeDistance = HAZE;
         void main()
         {
             vec4 tex = texture(texture0, fragUV);
@@ -101,8 +105,8 @@ internal sealed unsafe class WorldShader : IDisposable
 
             vec3 color = mix(albedo, albedo * light, litAmount);
             vec2 outside = max(max(arenaRect.xy - fragPos.xz, fragPos.xz - arenaRect.zw), vec2(0.0));
-            float haze = clamp(length(outside) / 40.0, 0.0, 1.0);
-            color = mix(color, horizon, haze * (2.0 - haze));
+            float haze = clamp(length(outside) / hazeDistance, 0.0, 1.0);
+            color = mix(color, horizon, haze * haze * (3.0 - 2.0 * haze));
             finalColor = vec4(color, alpha);
         }
         """;
@@ -119,7 +123,7 @@ internal sealed unsafe class WorldShader : IDisposable
     public WorldShader(bool instanced)
     {
         var define = instanced ? "#define INSTANCED\n" : "";
-        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource.Replace("HAZE", HazeDistance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         if (instanced)
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");

@@ -12,5 +12,8 @@ public static class SettingKeys
     /// <summary>1 for a fullscreen window.</summary>
     public const string Fullscreen = "fullscreen";
 
+    /// <summary>1 sends each frame through the edge-smoothing pass (costly on a software renderer, so off unless set).</summary>
+    public const string SmoothEdges = "smooth_edges";
+
     public const int DefaultVolume = 80;
 }
