@@ -109,7 +109,8 @@ internal sealed class WindowHost
                 FollowFullscreen(devices.FullscreenToggleRequested);
             }
 
-            if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld)
+            // M mutes, unless the options panel is waiting for the key to bind (M may be the one).
+            if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld && runtime.FocusedPanel is not { Listening: true })
             {
                 var settings = session.Settings;
                 settings.SetInt(SettingKeys.Muted, settings.GetInt(SettingKeys.Muted, 0) != 0 ? 0 : 1);
