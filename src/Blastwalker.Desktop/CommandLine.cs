@@ -31,6 +31,7 @@ internal static class CommandLine
     private static readonly Option<string?> GamepadMappingsOption = new("--gamepad-mappings") { HelpName = "FILE", Description = "Game-pad mappings in the SDL text format, for pads the built-in list does not know." };
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
+    private static readonly Option<int?> ScreenshotWidthOption = Whole<int>("--screenshot-width", "W", "Save the screenshot scaled down to W pixels wide, its shape kept (small pictures for documents).");
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -82,6 +83,7 @@ internal static class CommandLine
         root.Options.Add(StateEveryOption);
         root.Options.Add(ExportSoundsOption);
         root.Options.Add(GamepadMappingsOption);
+        root.Options.Add(ScreenshotWidthOption);
         return root;
     }
 
@@ -151,6 +153,17 @@ internal static class CommandLine
         if (r.GetValue(InputOption) is not null && !headless && screenshot is null)
         {
             return Fail("--input is only for --headless or --screenshot");
+        }
+
+        var screenshotWidth = r.GetValue(ScreenshotWidthOption);
+        if (screenshotWidth is not null && screenshot is null)
+        {
+            return Fail("--screenshot-width is only for --screenshot");
+        }
+
+        if (screenshotWidth is < 16)
+        {
+            return Fail($"--screenshot-width must be 16 pixels or more, not {screenshotWidth}");
         }
 
         if (benchSeconds is not null && !bench)
@@ -255,6 +268,7 @@ internal static class CommandLine
             InputFile = r.GetValue(InputOption),
             StateOut = r.GetValue(StateOutOption),
             ScreenshotFile = screenshot,
+            ScreenshotWidth = screenshotWidth,
             BenchSeconds = benchSeconds ?? 5,
             ArenaFile = arena,
             TraceFile = trace,

@@ -53,6 +53,9 @@ internal sealed record LaunchOptions
 
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>The screenshot scaled down to this width; null keeps the window's size.</summary>
+    public int? ScreenshotWidth { get; init; }
+
     public double BenchSeconds { get; init; } = 5;
 
     /// <summary>An arena file to play instead of the level's own arena.</summary>

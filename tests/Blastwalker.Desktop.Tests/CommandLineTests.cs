@@ -30,6 +30,8 @@ public class CommandLineTests
     [InlineData("two modes", "--export-sounds", "dir", "--headless", "--frames", "1")]
     [InlineData("empty sounds folder", "--export-sounds", "")]
     [InlineData("empty pad mappings path", "--gamepad-mappings", "")]
+    [InlineData("screenshot width without a screenshot", "--screenshot-width", "640")]
+    [InlineData("screenshot width too small", "--screenshot", "a.png", "--screenshot-width", "8")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);

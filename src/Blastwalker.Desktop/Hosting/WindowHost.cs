@@ -151,7 +151,7 @@ internal sealed class WindowHost
             FramesRun++;
             if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
             {
-                Screenshot.Save(file);
+                Screenshot.Save(file, plan.ScreenshotWidth);
                 ScreenshotSaved = true;
             }
 

@@ -11,6 +11,9 @@ internal sealed record WindowPlan
     /// <summary>Save the last frame as PNG here.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Scale the saved screenshot down to this width.</summary>
+    public int? ScreenshotWidth { get; init; }
+
     /// <summary>Scripted input in place of the devices, with frames of exactly 1/30 s (reproducible screenshots).</summary>
     public InputScript? Script { get; init; }
 
@@ -64,6 +67,7 @@ internal sealed record WindowPlan
         {
             MaxFrames = Math.Max(1, options.Frames ?? 1),
             ScreenshotFile = options.ScreenshotFile,
+            ScreenshotWidth = options.ScreenshotWidth,
             Script = options.InputFile is { } path ? HeadlessMode.ReadScript(path) : null,
         },
         LaunchMode.BenchRender => new WindowPlan { BenchSeconds = options.BenchSeconds },

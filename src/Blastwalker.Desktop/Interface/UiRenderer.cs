@@ -179,7 +179,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawTriangle(new Vector2(right + size, mid + size), new Vector2(right + size, mid - size), new Vector2(right, mid), new Color(255, 214, 90, 255));
             }
         }
-        else if (button.Hovered)
+        else if (button.Hovered && fill.A > 0)
         {
             Outline(rect, 12 * scale, 2 * scale, new Color(255, 255, 255, 160));
         }

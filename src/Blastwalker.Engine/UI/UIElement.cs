@@ -151,6 +151,9 @@ public sealed class UIButton : UIElement
     /// <summary>The pointer is over the button (for drawing).</summary>
     public bool Hovered { get; internal set; }
 
+    /// <summary>Whether the keyboard and game-pad focus can land here; a button the mouse alone may press says no.</summary>
+    public bool Focusable { get; set; } = true;
+
     /// <summary>The keyboard and game-pad focus is on this button (for drawing).</summary>
     public bool HasFocus => Object.GetComponentInParent<UIPanel>() is { } panel && panel.Focused == this;
 

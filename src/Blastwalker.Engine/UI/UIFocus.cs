@@ -174,7 +174,7 @@ internal sealed class UIFocus
         {
             foreach (var b in allButtons)
             {
-                if (b.IsShown && b.Object.GetComponentInParent<UIPanel>() == best)
+                if (b.IsShown && b.Focusable && b.Object.GetComponentInParent<UIPanel>() == best)
                 {
                     buttons.Add(b);
                 }
@@ -188,7 +188,7 @@ internal sealed class UIFocus
     {
         foreach (var b in allButtons)
         {
-            if (b.IsShown && b.Object.GetComponentInParent<UIPanel>() == panel)
+            if (b.IsShown && b.Focusable && b.Object.GetComponentInParent<UIPanel>() == panel)
             {
                 return true;
             }

@@ -20,6 +20,13 @@ internal static class MenuScene
         var script = menu.AddComponent<start_menu_script>();
 
         Ui.Label(menu, "Title", "BLASTWALKER", 104, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -262), new Vector2(1100, 120), TextAlign.Center).Outline = true;
+
+        // The title answers a click with a word in the log, a check that the mouse reaches the menu.
+        var debugHook = scene.CreateObject("Debug").AddComponent<debug>();
+        var titleButton = Ui.Button(menu, "Title Button", "", Ui.Centre, new Vector2(0, -262), new Vector2(720, 110), debugHook.clicked, new Color4(0, 0, 0, 0));
+        titleButton.Focusable = false;
+        titleButton.PressSound = null;
+        titleButton.FocusSound = null;
         Ui.Label(menu, "Tagline", "Break the blocks. Outlast the walkers. Find the door.", 24, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, -188), new Vector2(1000, 30), TextAlign.Center);
 
         var box = Ui.Image(menu, "Mission Box", Palette.PanelBack, Ui.Centre, Ui.Centre, new Vector2(0, -72), new Vector2(820, 170), corner: 16).Object;
@@ -39,7 +46,6 @@ internal static class MenuScene
 
         Ui.Label(menu, "Hint", "Arrows or Tab: choose      Return or Space: press      Esc: back", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
 
-        scene.CreateObject("Debug").AddComponent<debug>();
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
         // The menu's one fader: the start button takes the first a lookup finds.

@@ -142,7 +142,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Without_an_options_panel_the_options_button_changes_nothing_and_debug_says_Hej()
+    public void Without_an_options_panel_the_options_button_changes_nothing()
     {
         var fx = new MenuFixture();
         fx.Scene.Destroy(fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName));
@@ -150,7 +150,27 @@ public class MenuTests
         fx.Button("Options").Click();
         fx.Runner.Step();
         Assert.Equal("Start", fx.Focus);
-        fx.Scene.FindObjectOfType<debug>()!.clicked();
+    }
+
+    [Fact]
+    public void A_click_on_the_title_says_Hej_and_the_focus_never_lands_on_it()
+    {
+        var fx = new MenuFixture();
+        fx.Runner.Step();
+        var at = fx.Button("Title Button").RectOn(1280, 720).Center;
+        fx.Runtime.Input.SetPointer(at, true);
+        fx.Runtime.Input.SetPointer(at, false);
+        fx.Runner.Step();
         Assert.Equal("Hej", fx.Runtime.Log.Lines[^1]);
+
+        var seen = new HashSet<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            fx.Runtime.Input.PressKey(Key.Tab);
+            fx.Runner.Step();
+            seen.Add(fx.Focus);
+        }
+
+        Assert.Equal(new HashSet<string?> { "Start", "Options", "Quit" }, seen);
     }
 }
