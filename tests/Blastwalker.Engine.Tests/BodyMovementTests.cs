@@ -19,6 +19,25 @@ public class BodyMovementTests
         return (game, walker!, driver!);
     }
 
+    /// <summary>Without time-of-impact steps, a walker at well above the game's top speed still stops at a one-cell block.</summary>
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    [InlineData(-20f)]
+    public void AFastWalkerStopsAtAOneCellBlock(float speed)
+    {
+        SceneObject? walker = null;
+        var game = new TestGame(scene =>
+        {
+            walker = Pieces.Walker(scene, 0, 0);
+            walker.AddComponent<Driver>().Velocity = new Vector3(speed, 0, 0);
+            Pieces.Block(scene, 3 * MathF.Sign(speed), 0);
+        });
+
+        game.Step(60);
+        Assert.Equal(2.1f * MathF.Sign(speed), walker!.Position.X, 0.02f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(10f)]

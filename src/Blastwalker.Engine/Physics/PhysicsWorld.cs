@@ -32,6 +32,10 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld()
     {
+        // Nothing here moves more than a fraction of its own size in a step (a character at its top speed about half
+        // its radius), so the time-of-impact pass never catches anything; it cost two thirds of an idle frame and
+        // all of its allocations.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         staticBody = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         world.ContactManager.BeginContact += OnBeginContact;
         world.ContactManager.EndContact += OnEndContact;
