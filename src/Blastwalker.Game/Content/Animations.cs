@@ -240,12 +240,33 @@ internal static class Animations
             return;
         }
 
-        // Pops in slightly large, settles, rises and fades in its last third.
+        // Rises, shows, and fades in its last third.
         text.LocalPosition = new Vector3(0, 0.9f + 1.1f * EaseOut(k), 0);
         var alpha = k < 0.1f ? k / 0.1f : k > 0.7f ? 1f - (k - 0.7f) / 0.3f : 1f;
+        var color = Palette.PopupText;
         if (text.GetComponent<TextLabel>() is { } label)
         {
-            label.Color = PopupColor(label.Text) with { A = Math.Clamp(alpha, 0f, 1f) };
+            color = PopupColor(label.Text);
+            label.Color = color with { A = Math.Clamp(alpha, 0f, 1f) };
+        }
+
+        // A ring of sparks in the same colour flies out from the pickup and is gone in under half a second.
+        var b = Math.Clamp(t / 0.45f, 0f, 1f);
+        var n = 0;
+        foreach (var spark in o.Children)
+        {
+            if (spark.Name != "Spark" || spark.GetComponent<Visual>() is not { } v)
+            {
+                continue;
+            }
+
+            var angle = (n++ + 0.25f) / PowerupTemplates.PopupSparks * Tau;
+            v.Visible = b < 1f;
+            v.Color = Quantise(color with { A = 0.9f * (1f - b) });
+            var r = 0.2f + 0.7f * EaseOut(b);
+            spark.LocalPosition = new Vector3(MathF.Cos(angle) * r, -0.1f + 0.5f * b, MathF.Sin(angle) * r);
+            var size = 1f - 0.6f * b;
+            spark.LocalScale = new Vector3(size, size, size);
         }
     });
 

@@ -53,6 +53,7 @@ internal static class CharacterTemplates
         ai.drop_bomb_on_player = true;
         o.AddComponent<character_paint>();
         o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
+        o.AddComponent<character_blink>();
 
         // A round body in the character's colour, a big head with eyes looking the way it faces (+z), a cap,
         // mitts and boots: small enough to stay inside its cell, readable from the camera's height.

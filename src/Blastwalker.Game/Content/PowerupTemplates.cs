@@ -12,6 +12,9 @@ internal static class PowerupTemplates
 {
     public const float PopupLife = 1.2f;
 
+    /// <summary>Sparks that fly out where a power-up is collected.</summary>
+    public const int PopupSparks = 8;
+
     /// <summary>The signs lean back towards the camera, which looks down on the arena steeply.</summary>
     public const float SignTilt = 1.1f;
 
@@ -118,6 +121,11 @@ internal static class PowerupTemplates
     {
         var animator = o.AddComponent<Animator>();
         animator.DefaultClip = Animations.Popup(PopupLife);
+        for (var i = 0; i < PopupSparks; i++)
+        {
+            EffectTemplates.Piece(o, "Spark", Shape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), Vector3.Zero, Palette.PopupText, Material.Glow);
+        }
+
         var text = o.Scene.CreateObject("Text", o);
         var label = text.AddComponent<TextLabel>();
         label.Align = TextAlign.Center;

@@ -110,6 +110,29 @@ public class EffectTests
     }
 
     [Fact]
+    public void A_hit_character_blinks_through_its_invulnerability_and_shows_steadily_after()
+    {
+        var fx = Started(level: 0);
+        var human = fx.Human;
+        human.lifes = 2;
+        fx.Spawn("Explosion", human.Object.Position);
+        fx.Step();
+        Assert.True(human.respawning);
+
+        var body = human.Object.FindChild(Names.PlayerModel)!.FindChild("Body")!.GetComponent<Visual>()!;
+        var seen = new HashSet<bool>();
+        while (human.respawning)
+        {
+            seen.Add(body.Visible);
+            fx.Step();
+        }
+
+        Assert.Equal(new HashSet<bool> { true, false }, seen);
+        fx.Step();
+        Assert.All(Subtree(human.Object.FindChild(Names.PlayerModel)!), p => Assert.True(p.GetComponent<Visual>()?.Visible ?? true));
+    }
+
+    [Fact]
     public void Opponents_each_get_their_own_colours_and_none_the_humans()
     {
         var fx = Started(level: 6);
