@@ -17,6 +17,9 @@ internal sealed class WindowHost
     public const int Height = 720;
     public const string Title = "Blastwalker";
 
+    /// <summary>Said on stderr when the display check passed but the window still could not be opened.</summary>
+    public const string WindowRefused = "the window could not be opened on the display";
+
     /// <summary>A stall (a drag of the window, a breakpoint) must not become one huge step of game time.</summary>
     public const float MaxFrameTime = 0.1f;
 
@@ -49,6 +52,13 @@ internal sealed class WindowHost
         // No MSAA: it halves the frame rate on a software renderer. No vsync: the game sets its own rate.
         Raylib.SetConfigFlags(plan.BenchSeconds is null ? ConfigFlags.ResizableWindow : 0);
         Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // The X server was there a moment ago but refused the window library (a busy or restarting server):
+            // going on would crash inside the library with no window to draw in.
+            throw new LaunchException($"no display: {WindowRefused} (set DISPLAY or run under xvfb-run)", CommandLine.ExitNoDisplay);
+        }
+
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

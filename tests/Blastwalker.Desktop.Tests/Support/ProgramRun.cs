@@ -84,9 +84,27 @@ public sealed class ProgramRun : IDisposable
 
     public static ProgramResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        using var run = Start(args, environment);
-        return run.Wait(DefaultTimeout);
+        var list = args.ToList();
+        for (var attempt = 1; ; attempt++)
+        {
+            using var run = Start(list, environment);
+            var result = run.Wait(DefaultTimeout);
+            if (!WindowRefused(result) || attempt == WindowAttempts)
+            {
+                return result;
+            }
+        }
     }
+
+    /// <summary>
+    /// Launches of a window that the X server refused although it answered a moment before. A heavily loaded
+    /// virtual screen now and then turns one connection away (seen at a load of ~90 on 15 cores, about one
+    /// launch in 200); that says nothing about the game, so such a launch is tried again, a few times at most.
+    /// </summary>
+    public const int WindowAttempts = 3;
+
+    public static bool WindowRefused(ProgramResult result) =>
+        result.ExitCode == 3 && result.Stderr.Contains(Hosting.WindowHost.WindowRefused, StringComparison.Ordinal);
 
     /// <summary>
     /// Runs the program with its stdout going straight to <paramref name="file"/> (such as /dev/full), set up by a

@@ -30,11 +30,29 @@ public sealed class WatchedWindow : IDisposable
     public static WatchedWindow Open(TempDir dir, params string[] args)
     {
         var stateFile = dir.File("state.json");
-        var run = ProgramRun.Start([.. args, "--frames", FrameBound, "--settings", dir.File("settings.json"), "--state-out", stateFile, "--state-every", "2"]);
-        var window = new WatchedWindow(run, stateFile);
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = ProgramRun.Start([.. args, "--frames", FrameBound, "--settings", dir.File("settings.json"), "--state-out", stateFile, "--state-every", "2"]);
+            var id = Xdotool.FindWindow(run, Deadline);
+            if (id is null && run.HasExited && attempt < ProgramRun.WindowAttempts && ProgramRun.WindowRefused(run.Wait(Deadline)))
+            {
+                run.Dispose();
+                continue;
+            }
+
+            return Watch(new WatchedWindow(run, stateFile), id);
+        }
+    }
+
+    private static WatchedWindow Watch(WatchedWindow window, string? id)
+    {
         try
         {
-            var id = Xdotool.FindWindow(run, Deadline) ?? throw new InvalidOperationException($"the window never appeared\n{window.Output()}");
+            if (id is null)
+            {
+                throw new InvalidOperationException($"the window never appeared\n{window.Output()}");
+            }
+
             window.WindowId = id;
             if (!Xdotool.Focus(id, Deadline))
             {
