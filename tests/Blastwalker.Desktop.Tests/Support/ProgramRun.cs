@@ -89,22 +89,38 @@ public sealed class ProgramRun : IDisposable
         {
             using var run = Start(list, environment);
             var result = run.Wait(DefaultTimeout);
-            if (!WindowRefused(result) || attempt == WindowAttempts)
+            if (attempt == WindowAttempts || !DisplayRefused(result, environment))
             {
                 return result;
             }
+
+            WaitForDisplay();
         }
     }
 
     /// <summary>
-    /// Launches of a window that the X server refused although it answered a moment before. A heavily loaded
-    /// virtual screen now and then turns one connection away (seen at a load of ~90 on 15 cores, about one
-    /// launch in 200); that says nothing about the game, so such a launch is tried again, a few times at most.
+    /// A heavily loaded virtual screen now and then turns one connection away, right after a window has closed
+    /// (seen at a load of ~90 on 15 cores, about one launch in a few hundred): the program then says "no display"
+    /// although the display is there. That says nothing about the game, so such a launch is made again once the
+    /// display answers, a few times at most. Runs given a display of their own are left alone.
     /// </summary>
     public const int WindowAttempts = 3;
 
-    public static bool WindowRefused(ProgramResult result) =>
-        result.ExitCode == 3 && result.Stderr.Contains(Hosting.WindowHost.WindowRefused, StringComparison.Ordinal);
+    public static bool DisplayRefused(ProgramResult result, IReadOnlyDictionary<string, string?>? environment = null) =>
+        result.ExitCode == CommandLine.ExitNoDisplay
+        && result.Stderr.Contains("blastwalker: no display", StringComparison.Ordinal)
+        && environment?.ContainsKey("DISPLAY") != true
+        && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Waits until the display answers a connection again (or a generous deadline passes).</summary>
+    public static void WaitForDisplay()
+    {
+        var clock = Stopwatch.StartNew();
+        while (Hosting.DisplayCheck.Problem() is not null && clock.Elapsed < DefaultTimeout)
+        {
+            Thread.Sleep(50);
+        }
+    }
 
     /// <summary>
     /// Runs the program with its stdout going straight to <paramref name="file"/> (such as /dev/full), set up by a

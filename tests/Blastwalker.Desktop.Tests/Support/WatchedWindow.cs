@@ -34,9 +34,10 @@ public sealed class WatchedWindow : IDisposable
         {
             var run = ProgramRun.Start([.. args, "--frames", FrameBound, "--settings", dir.File("settings.json"), "--state-out", stateFile, "--state-every", "2"]);
             var id = Xdotool.FindWindow(run, Deadline);
-            if (id is null && run.HasExited && attempt < ProgramRun.WindowAttempts && ProgramRun.WindowRefused(run.Wait(Deadline)))
+            if (id is null && run.HasExited && attempt < ProgramRun.WindowAttempts && ProgramRun.DisplayRefused(run.Wait(Deadline)))
             {
                 run.Dispose();
+                ProgramRun.WaitForDisplay();
                 continue;
             }
 
