@@ -35,6 +35,7 @@ internal sealed class ShadowMask : IDisposable
     private int firstX;
     private int firstZ;
     private Texture2D texture;
+    private float tallest = Base;
 
     /// <summary>A box that throws a shadow, in world units.</summary>
     private struct Box
@@ -57,10 +58,19 @@ internal sealed class ShadowMask : IDisposable
     public void Rebuild(ArenaCells cells)
     {
         Unload();
+        if (Compute(cells))
+        {
+            Upload();
+        }
+    }
+
+    /// <summary>The CPU half of <see cref="Rebuild"/>: bakes the texels; false when there are no cells.</summary>
+    internal bool Compute(ArenaCells cells)
+    {
         if (cells.Bounds is not { } b)
         {
             cellsX = cellsZ = 0;
-            return;
+            return false;
         }
 
         firstX = b.MinX - Margin;
@@ -68,6 +78,7 @@ internal sealed class ShadowMask : IDisposable
         cellsX = b.MaxX - b.MinX + 1 + 2 * Margin;
         cellsZ = b.MaxZ - b.MinZ + 1 + 2 * Margin;
         grid = new Box[cellsX * cellsZ * 2];
+        tallest = Base;
         foreach (var cell in cells.Cells)
         {
             FileCasters(cells, cell);
@@ -75,7 +86,7 @@ internal sealed class ShadowMask : IDisposable
 
         texels = new byte[cellsX * TexelsPerCell * cellsZ * TexelsPerCell * 4];
         Bake(0, 0, cellsX - 1, cellsZ - 1);
-        Upload();
+        return true;
     }
 
     /// <summary>Bakes again around cells whose pieces changed; false when one lies outside and a rebuild is needed.</summary>
@@ -137,6 +148,7 @@ internal sealed class ShadowMask : IDisposable
 
             var min = p.Min;
             var max = p.Max;
+            tallest = MathF.Max(tallest, max.Y);
             grid[at + slot++] = new Box { MinX = min.X, MinZ = min.Z, MaxX = max.X, MaxZ = max.Z, Bottom = min.Y, Top = max.Y, Present = true };
         }
     }
@@ -147,7 +159,9 @@ internal sealed class ShadowMask : IDisposable
         var horizontal = Vector2.Normalize(new Vector2(SunDirection.X, SunDirection.Z));
         var rise = SunDirection.Y / new Vector2(SunDirection.X, SunDirection.Z).Length();
         var height = Base;
-        for (var s = 0f; s <= HeightRange / rise; s += Step)
+        // The march ends where the ray has risen above the tallest box.
+        var reach = MathF.Min(HeightRange, tallest - Base) / rise;
+        for (var s = 0f; s <= reach; s += Step)
         {
             var px = x + horizontal.X * s;
             var pz = z + horizontal.Y * s;
@@ -185,9 +199,16 @@ internal sealed class ShadowMask : IDisposable
     {
         var cx = (int)MathF.Round(x) - firstX;
         var cz = (int)MathF.Round(z) - firstZ;
-        for (var k = 0; k < 2; k++)
+        if (cx < 0 || cz < 0 || cx >= cellsX || cz >= cellsZ)
         {
-            if (BoxAt(cx, cz, k) is { } b && x >= b.MinX && x <= b.MaxX && z >= b.MinZ && z <= b.MaxZ && y >= b.Bottom && y <= b.Top)
+            return false;
+        }
+
+        var at = (cz * cellsX + cx) * 2;
+        for (var k = at; k < at + 2; k++)
+        {
+            ref readonly var b = ref grid[k];
+            if (b.Present && x >= b.MinX && x <= b.MaxX && z >= b.MinZ && z <= b.MaxZ && y >= b.Bottom && y <= b.Top)
             {
                 return true;
             }

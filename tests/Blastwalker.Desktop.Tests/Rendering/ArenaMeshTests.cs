@@ -189,4 +189,27 @@ public class ArenaMeshTests
         Assert.Empty(tracker.Cells.In(new Cell(0, 0)));
         Assert.Empty(tracker.Moving);
     }
+
+    [Fact]
+    public void A_box_shades_the_floor_on_its_far_side_from_the_sun_and_darkens_its_foot()
+    {
+        var arena = new Arena(s => Lay(s, "...", ".W.", "..."));
+        var mask = new ShadowMask();
+        Assert.True(mask.Compute(arena.Tracker.Cells));
+        var sun = Vector2.Normalize(new Vector2(ShadowMask.SunDirection.X, ShadowMask.SunDirection.Z));
+        var centre = new Vector2(1, 1);
+
+        // Just past the box away from the sun the ray towards it runs through the box, high up; the side facing
+        // the sun and the floor well away are in the light.
+        var behind = centre - sun * 0.75f;
+        Assert.True(mask.Sample(behind.X, behind.Y).ShadeHeight > 0f);
+        var front = centre + sun * 0.75f;
+        Assert.Equal(ShadowMask.Base, mask.Sample(front.X, front.Y).ShadeHeight);
+        var far = centre - sun * 1.6f;
+        Assert.Equal(ShadowMask.Base, mask.Sample(far.X, far.Y).ShadeHeight);
+
+        // The contact shade is deepest at the foot and gone a third of a cell away.
+        Assert.True(mask.Sample(1.52f, 1f).Contact < 0.7f);
+        Assert.Equal(1f, mask.Sample(1.9f, 1f).Contact);
+    }
 }
