@@ -27,8 +27,8 @@ internal sealed class UIFocus
         ("Right", new Vector2(1, 0), 1),
     ];
 
-    /// <summary>The panel with the focus after the last frame, if any.</summary>
-    internal UIPanel? Current => current.Exists() ? current : null;
+    /// <summary>The panel that took the focus in this frame's interface step, while it still shows.</summary>
+    internal UIPanel? Current => current.Exists() && current!.IsActiveAndEnabled ? current : null;
 
     /// <summary>
     /// Finds the panel with the focus, moves the focus and presses or goes back as the input says. Returns true
