@@ -38,9 +38,10 @@ public sealed partial class Ai_Controller
         }
 
         var cur = start_pos;
+        var det = scratch;
         while (true)
         {
-            var det = get_closest_collisions(cur);
+            ProbeInto(cur, det);
             var taken = false;
             foreach (var d in det)
             {
@@ -84,8 +85,9 @@ public sealed partial class Ai_Controller
     {
         var result = new List<Vector3>();
         var visited = new List<Vector3>();
-        var det = get_closest_collisions(start_pos);
-        if (amount_usable_paths(det) == 4)
+        var det = scratch;
+        ProbeInto(start_pos, det);
+        if (UsablePaths(det) == 4)
         {
             return result;
         }
@@ -121,8 +123,8 @@ public sealed partial class Ai_Controller
                 }
             }
 
-            det = get_closest_collisions(cur);
-            if (amount_usable_paths(det) == 4)
+            ProbeInto(cur, det);
+            if (UsablePaths(det) == 4)
             {
                 return result;
             }

@@ -73,9 +73,11 @@ public sealed partial class Ai_Controller
         var offset = target - cell;
         var direction = offset.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(offset);
 
-        var lookAhead = get_closest_collisions(target);
-        var here = get_closest_collisions(position);
-        if (contains_tag(lookAhead, Tags.Bomb) || contains_tag(lookAhead, Tags.Explosion) || NextCellTaken(here, direction, position - cell))
+        var lookAhead = lookAheadScratch;
+        var here = scratch;
+        ProbeInto(target, lookAhead);
+        ProbeInto(position, here);
+        if (ContainsTag(lookAhead, Tags.Bomb) || ContainsTag(lookAhead, Tags.Explosion) || NextCellTaken(here, direction, position - cell))
         {
             state = Cells.SamePosition(position, cell) ? AI_STATES.IDLE : AI_STATES.CENTER;
         }
@@ -95,9 +97,9 @@ public sealed partial class Ai_Controller
     /// the cell, not from where the opponent stands: halfway between two cells its ray meets an object two cells on
     /// at exactly one unit, which must not read as the next cell.
     /// </summary>
-    private bool NextCellTaken(List<dir_dist> here, Vector3 direction, Vector3 offCell)
+    private bool NextCellTaken(dir_dist[] here, Vector3 direction, Vector3 offCell)
     {
-        for (var i = 0; i < here.Count; i++)
+        for (var i = 0; i < here.Length; i++)
         {
             var d = here[i];
             if (d.dir != direction || d.tag == Tags.Powerup)

@@ -29,7 +29,8 @@ public sealed partial class Ai_Controller
         while (!Cells.SamePosition(cur, goal))
         {
             // Only the directions count; the probe still remembers the bombs it sees.
-            var det = get_closest_collisions(cur);
+            var det = scratch;
+            ProbeInto(cur, det);
             var dx = MathF.Abs(goal.X - cur.X);
             var dz = MathF.Abs(goal.Z - cur.Z);
             var next = cur;
@@ -121,6 +122,20 @@ public sealed partial class Ai_Controller
     {
         var n = 0;
         foreach (var d in detections)
+        {
+            if (d.dist > 0)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    private static int UsablePaths(dir_dist[] probe)
+    {
+        var n = 0;
+        foreach (var d in probe)
         {
             if (d.dist > 0)
             {

@@ -63,15 +63,37 @@ public sealed partial class Ai_Controller
     /// <summary>A new probe of <paramref name="pos"/>: forward, back, left, right.</summary>
     public List<dir_dist> get_closest_collisions(Vector3 pos)
     {
+        var probe = new dir_dist[4];
+        ProbeInto(pos, probe);
+        return new List<dir_dist>(probe);
+    }
+
+    // Probes that no one keeps (the follower's, the planners' and the searches' steps) fill these instead of new lists.
+    private readonly dir_dist[] scratch = new dir_dist[4];
+    private readonly dir_dist[] lookAheadScratch = new dir_dist[4];
+
+    /// <summary>The probe of <see cref="get_closest_collisions"/>, into four records the caller owns.</summary>
+    private void ProbeInto(Vector3 pos, dir_dist[] into)
+    {
         ProbeCount++;
-        var list = new List<dir_dist>(4);
         var order = Directions.ProbeOrder;
         for (var i = 0; i < order.Length; i++)
         {
-            list.Add(Collision(order[i], pos, out lastReach[i]));
+            into[i] = Collision(order[i], pos, out lastReach[i]);
+        }
+    }
+
+    private static bool ContainsTag(dir_dist[] probe, string tag)
+    {
+        foreach (var d in probe)
+        {
+            if (d.tag == tag)
+            {
+                return true;
+            }
         }
 
-        return list;
+        return false;
     }
 
     public static bool contains_tag(List<dir_dist> list, string tag)
