@@ -9,6 +9,9 @@ internal static class CharacterTemplates
     /// <summary>A little under half a cell, so a character fits a corridor and rounds pillar corners.</summary>
     public const float CharacterRadius = 0.42f;
 
+    /// <summary>The model drawn a little larger than its parts' sizes, so it reads from the camera's height.</summary>
+    public const float ModelScale = 1.15f;
+
     /// <summary>Stops a released character within a few frames.</summary>
     public const float CharacterDrag = 20f;
 
@@ -58,6 +61,7 @@ internal static class CharacterTemplates
         // A round body in the character's colour, a big head with eyes looking the way it faces (+z), a cap,
         // mitts and boots: small enough to stay inside its cell, readable from the camera's height.
         var model = o.Scene.CreateObject(Names.PlayerModel, o);
+        model.LocalScale = new Vector3(ModelScale, ModelScale, ModelScale);
         Part(model, Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, "Body");
         Part(model, Shape.Cylinder, new Vector3(0.5f, 0.08f, 0.46f), new Vector3(0, -0.16f, 0), Palette.HumanTrim, "Belt");
         Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, "Head");

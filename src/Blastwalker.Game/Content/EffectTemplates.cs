@@ -99,6 +99,7 @@ internal static class EffectTemplates
     public static readonly Template DeathEffect = new("DeathEffect", o =>
     {
         var figure = o.Scene.CreateObject("Figure", o);
+        figure.LocalScale = new Vector3(CharacterTemplates.ModelScale, CharacterTemplates.ModelScale, CharacterTemplates.ModelScale);
         Piece(figure, "Body", Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, Material.Plain);
         Piece(figure, "Head", Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, Material.Plain);
         Piece(figure, "Cap", Shape.Sphere, new Vector3(0.4f, 0.22f, 0.4f), new Vector3(0, 0.46f, -0.05f), Palette.HumanTrim, Material.Plain);
