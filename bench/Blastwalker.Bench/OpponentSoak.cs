@@ -9,7 +9,9 @@ namespace Blastwalker.Bench;
 /// Plays levels headless with the human standing idle (kept alive, so the game never stops at the game-over
 /// panel) and the opponents playing, and counts what happens: opponents killed, and those killed by a blast of
 /// their own bomb. Also times every frame, for the slowest one.
-/// <c>dotnet run -c Release --project bench/Blastwalker.Bench -- soak [FROM TO [SECONDS [SEED]]]</c>
+/// <c>dotnet run -c Release --project bench/Blastwalker.Bench -- soak [FROM TO [SECONDS [SEED]]]</c>; <c>soak profile
+/// [LEVEL]</c> times a level with its opponents playing and held. For a closer look: SOAK_SLOW=MS lists the frames
+/// slower than that, SOAK_STILL=1 tells what an opponent saw after a minute on one cell, SOAK_HOLD=1 holds them still.
 /// </summary>
 public static class OpponentSoak
 {
