@@ -220,6 +220,28 @@ public class UITests
         Assert.Equal(new[] { false, true, false, false }, downs);
     }
     [Fact]
+    public void ATapShorterThanAFramePressesAnOnScreenButtonOnce()
+    {
+        var (game, _, bomb) = TouchControls();
+        var downs = new List<bool>();
+        var reader = Probe.On(game.Scene.CreateObject("Reader"), "Reader");
+        reader.OnFrame = self => downs.Add(self.Game.Input.GetButtonDown("Fire"));
+        game.Step();
+
+        // Press and release both arrive before the frame, as a quick tap does.
+        Pointer(game, new Vector2(1230, 670), true, step: false);
+        Pointer(game, new Vector2(1230, 670), false);
+        Assert.False(bomb.Held);
+        Assert.False(game.Runtime.Input.GetButton("Fire"));
+        game.Step();
+
+        // The same tap beside the button presses nothing.
+        Pointer(game, new Vector2(900, 670), true, step: false);
+        Pointer(game, new Vector2(900, 670), false);
+        Assert.Equal(new[] { false, true, false, false }, downs);
+    }
+
+    [Fact]
     public void ASceneLoadReleasesWhatTheTouchControlsHeld()
     {
         var (game, _, _) = TouchControls();

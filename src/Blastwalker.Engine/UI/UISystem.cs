@@ -96,8 +96,11 @@ internal sealed class UISystem
         scene.FindObjectsOfType(touchButtons);
         foreach (var button in touchButtons)
         {
-            var held = input.PointerHeld && button.RectOn(screen.X, screen.Y).Contains(pointer);
-            if (held && !button.Held)
+            var inside = button.RectOn(screen.X, screen.Y).Contains(pointer);
+            var held = input.PointerHeld && inside;
+
+            // A tap whose press and release both fall between two frames is never seen held; it still presses.
+            if (!button.Held && (held || (input.PointerPressed && inside)))
             {
                 input.PressButton(button.ButtonName);
             }
