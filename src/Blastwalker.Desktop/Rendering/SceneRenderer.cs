@@ -21,8 +21,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Shade = new(18, 16, 28, 255);
 
     private readonly Mesh[] shapes = new Mesh[Enum.GetValues<Shape>().Length];
-    private readonly WorldShader chunkShader;
-    private readonly WorldShader instanceShader;
+    /// <summary>The world shader for chunks and for instances, without and with point lights.</summary>
+    private readonly WorldShader[] chunkShaders;
+    private readonly WorldShader[] instanceShaders;
+    private WorldShader chunkShader;
+    private WorldShader instanceShader;
     private readonly EdgeSmoothing smoothing = new();
     private readonly ArenaMeshes arena = new();
     private readonly ShadowMask shadows = new();
@@ -42,8 +45,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(bool smoothEdges)
     {
         SmoothEdges = smoothEdges;
-        chunkShader = new WorldShader(instanced: false);
-        instanceShader = new WorldShader(instanced: true);
+        chunkShaders = new[] { new WorldShader(instanced: false, pointLights: false), new WorldShader(instanced: false, pointLights: true) };
+        instanceShaders = new[] { new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true) };
+        chunkShader = chunkShaders[0];
+        instanceShader = instanceShaders[0];
         atlas = MaterialAtlas.Load();
         for (var i = 0; i < shapes.Length; i++)
         {
@@ -54,7 +59,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the frame goes through the edge-smoothing pass.</summary>
     public bool SmoothEdges { get; set; }
 
-    public bool ShaderReady => chunkShader.IsReady && instanceShader.IsReady && smoothing.IsReady;
+    public bool ShaderReady => chunkShaders.All(s => s.IsReady) && instanceShaders.All(s => s.IsReady) && smoothing.IsReady;
 
     /// <summary>Instances sent in the last frame (after culling).</summary>
     public int InstancesDrawn { get; private set; }
@@ -193,7 +198,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
         var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
-        foreach (var shader in new[] { chunkShader, instanceShader })
+        chunkShader = chunkShaders[count > 0 ? 1 : 0];
+        instanceShader = instanceShaders[count > 0 ? 1 : 0];
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader])
         {
             shader.SetTextures(atlas, shadows.Texture);
             shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
@@ -383,8 +390,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         arena.Dispose();
         shadows.Dispose();
         smoothing.Dispose();
-        chunkShader.Dispose();
-        instanceShader.Dispose();
+        foreach (var shader in chunkShaders.Concat(instanceShaders))
+        {
+            shader.Dispose();
+        }
         Raylib.UnloadTexture(atlas);
         foreach (var mesh in shapes)
         {

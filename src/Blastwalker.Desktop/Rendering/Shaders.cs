@@ -95,6 +95,7 @@ internal sealed unsafe class WorldShader : IDisposable
             float facing = max(dot(n, sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.42, 0.38, 0.34), vec3(0.60, 0.64, 0.74), n.y * 0.5 + 0.5);
             vec3 light = ambient * contact + vec3(1.0, 0.94, 0.82) * 0.62 * facing * sun;
+        #ifdef POINT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
                 if (i >= lightCount) break;
@@ -102,6 +103,7 @@ internal sealed unsafe class WorldShader : IDisposable
                 float fall = clamp(1.0 - length(d) / lightPlace[i].w, 0.0, 1.0);
                 light += lightColor[i] * fall * fall * (0.4 + 0.6 * max(dot(n, normalize(d)), 0.0));
             }
+        #endif
 
             vec3 color = mix(albedo, albedo * light, litAmount);
             vec2 outside = max(max(arenaRect.xy - fragPos.xz, fragPos.xz - arenaRect.zw), vec2(0.0));
@@ -120,10 +122,14 @@ internal sealed unsafe class WorldShader : IDisposable
     private readonly int lightCountLocation;
     private readonly int horizonLocation;
 
-    public WorldShader(bool instanced)
+    /// <param name="instanced">For instanced shapes rather than chunk meshes.</param>
+    /// <param name="pointLights">With the point lights: the software renderer pays for their loop on every pixel,
+    /// so frames without a light use the build without it.</param>
+    public WorldShader(bool instanced, bool pointLights)
     {
         var define = instanced ? "#define INSTANCED\n" : "";
-        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource.Replace("HAZE", HazeDistance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+        var lights = pointLights ? "#version 330\n#define POINT_LIGHTS\n" : "#version 330\n";
+        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource.Replace("#version 330\n", lights).Replace("HAZE", HazeDistance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
         if (instanced)
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
