@@ -27,14 +27,7 @@ public sealed class Map : Component
     public void construct(int _start_poses, int x, int y, SceneObject parent)
     {
         start_poses = _start_poses;
-        Map_parent = parent;
-        var resources = Game.Resources;
-        startpos_template = resources.Load("Startpos");
-        breakable_template = resources.Load("Breakable");
-        door_template = resources.Load("Door");
-        goal_template = resources.Load("Goal");
-        floor_template = resources.Load("Floor");
-        wall_template = resources.Load("Wall");
+        LoadTemplates(parent);
         width = x > 2 ? x : 2;
         height = y > 2 ? y : 2;
         start_poses = _start_poses < MaxStartPoses ? _start_poses : MaxStartPoses;
@@ -49,14 +42,7 @@ public sealed class Map : Component
     /// </summary>
     public void construct_from(ArenaLayout layout, SceneObject parent)
     {
-        Map_parent = parent;
-        var resources = Game.Resources;
-        startpos_template = resources.Load("Startpos");
-        breakable_template = resources.Load("Breakable");
-        door_template = resources.Load("Door");
-        goal_template = resources.Load("Goal");
-        floor_template = resources.Load("Floor");
-        wall_template = resources.Load("Wall");
+        LoadTemplates(parent);
         width = layout.Width;
         height = layout.Height;
         start_poses = layout.Spawns.Count;
@@ -101,6 +87,19 @@ public sealed class Map : Component
                 }
             }
         }
+    }
+
+    /// <summary>The pieces both kinds of arena are built from, and the object they are put under.</summary>
+    private void LoadTemplates(SceneObject parent)
+    {
+        Map_parent = parent;
+        var resources = Game.Resources;
+        startpos_template = resources.Load("Startpos");
+        breakable_template = resources.Load("Breakable");
+        door_template = resources.Load("Door");
+        goal_template = resources.Load("Goal");
+        floor_template = resources.Load("Floor");
+        wall_template = resources.Load("Wall");
     }
 
     /// <summary>True unless the cell is a border wall or pillar; cells outside the grid are not walkable.</summary>
