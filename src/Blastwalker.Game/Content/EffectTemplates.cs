@@ -34,13 +34,7 @@ internal static class EffectTemplates
         box.Size = new Vector3(BlastColliderSize, 1, BlastColliderSize);
         box.IsTrigger = true;
 
-        // A glow on the floor; a ball of flame with a hotter ball and the white-hot core poking out of its top
-        // (towards the camera), and a tongue of flame licking up from it.
-        Piece(o, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, Material.Glow);
-        Piece(o, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, Material.Glow);
-        Piece(o, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, Material.Glow);
-        Piece(o, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, Material.Glow);
-        Piece(o, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, Material.Glow);
+        FlamePieces(o);
         var light = o.AddComponent<PointLight>();
         light.Color = Palette.BlastLight;
         light.Range = 3.2f;
@@ -114,6 +108,19 @@ internal static class EffectTemplates
         o.AddComponent<Animator>().DefaultClip = Animations.Death(DeathLife);
         o.AddComponent<DestroySelf>().Delay = DeathLife;
     });
+
+    /// <summary>
+    /// The look of one blast cell: a glow on the floor; a ball of flame with a hotter ball and the white-hot core
+    /// poking out of its top (towards the camera), and a tongue of flame licking up from it.
+    /// </summary>
+    public static void FlamePieces(SceneObject o)
+    {
+        Piece(o, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, Material.Glow);
+        Piece(o, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, Material.Glow);
+        Piece(o, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, Material.Glow);
+        Piece(o, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, Material.Glow);
+        Piece(o, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, Material.Glow);
+    }
 
     /// <summary>A child object at <paramref name="at"/> carrying one visual and nothing else.</summary>
     public static Visual Piece(SceneObject parent, string name, Shape shape, Vector3 size, Vector3 at, Color4 color, Material material)

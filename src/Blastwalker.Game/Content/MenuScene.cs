@@ -118,11 +118,7 @@ internal static class MenuScene
         {
             var flame = scene.CreateObject("Flame", root);
             flame.Position = new Vector3(x, 0, z);
-            EffectTemplates.Piece(flame, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, Material.Glow);
-            EffectTemplates.Piece(flame, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, Material.Glow);
-            EffectTemplates.Piece(flame, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, Material.Glow);
-            EffectTemplates.Piece(flame, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, Material.Glow);
-            EffectTemplates.Piece(flame, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, Material.Glow);
+            EffectTemplates.FlamePieces(flame);
         }
 
         var cam = scene.CreateObject("Main Camera");
