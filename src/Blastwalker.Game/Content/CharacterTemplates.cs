@@ -81,16 +81,8 @@ internal static class CharacterTemplates
     { Tag = Tags.Player };
 
     /// <summary>One primitive of a model: a child object at <paramref name="at"/> carrying its visual.</summary>
-    private static Visual Part(SceneObject parent, Shape shape, Vector3 size, Vector3 at, Color4 color, string name = "Part")
-    {
-        var part = parent.Scene.CreateObject(name, parent);
-        part.LocalPosition = at;
-        var v = part.AddComponent<Visual>();
-        v.Shape = shape;
-        v.Size = size;
-        v.Color = color;
-        return v;
-    }
+    private static Visual Part(SceneObject parent, Shape shape, Vector3 size, Vector3 at, Color4 color, string name = "Part") =>
+        EffectTemplates.Piece(parent, name, shape, size, at, color, Material.Plain);
 
     public static void Register(Resources resources)
     {
