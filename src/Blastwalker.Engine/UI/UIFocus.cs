@@ -9,6 +9,8 @@ internal sealed class UIFocus
     private readonly List<UIPanel> panels = new();
     private readonly List<UIButton> allButtons = new();
     private readonly List<UIButton> buttons = new();
+    private readonly List<UIButton> candidates = new();
+    private readonly List<UIPanel?> owners = new();
     private UIPanel? current;
     private Vector2 lastPointer;
     private string? repeating;
@@ -160,10 +162,23 @@ internal sealed class UIFocus
     {
         scene.FindObjectsOfType(panels);
         scene.FindObjectsOfType(allButtons);
+
+        // Each button's panel is looked up once: the shown, focusable ones and the panels that hold them.
+        candidates.Clear();
+        owners.Clear();
+        foreach (var b in allButtons)
+        {
+            if (b.IsShown && b.Focusable)
+            {
+                candidates.Add(b);
+                owners.Add(b.Object.GetComponentInParent<UIPanel>());
+            }
+        }
+
         UIPanel? best = null;
         foreach (var panel in panels)
         {
-            if (panel.IsActiveAndEnabled && (best is null || panel.ShownOrder > best.ShownOrder) && HasButtons(panel))
+            if (panel.IsActiveAndEnabled && (best is null || panel.ShownOrder > best.ShownOrder) && owners.Contains(panel))
             {
                 best = panel;
             }
@@ -172,29 +187,16 @@ internal sealed class UIFocus
         buttons.Clear();
         if (best is not null)
         {
-            foreach (var b in allButtons)
+            for (var i = 0; i < candidates.Count; i++)
             {
-                if (b.IsShown && b.Focusable && b.Object.GetComponentInParent<UIPanel>() == best)
+                if (owners[i] == best)
                 {
-                    buttons.Add(b);
+                    buttons.Add(candidates[i]);
                 }
             }
         }
 
         return best;
-    }
-
-    private bool HasButtons(UIPanel panel)
-    {
-        foreach (var b in allButtons)
-        {
-            if (b.IsShown && b.Focusable && b.Object.GetComponentInParent<UIPanel>() == panel)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private UIButton? Pick(UIButton? wanted) => wanted is not null && buttons.Contains(wanted) ? wanted : null;
