@@ -170,12 +170,17 @@ internal sealed class WindowHost
             if (Bench is { } bench)
             {
                 bench.FrameDone();
-                bench.Detail = $"{sceneRenderer.Arena.QuadsDrawn} arena quads, {sceneRenderer.InstancesDrawn} instances a frame";
                 if (bench.Finished)
                 {
                     break;
                 }
             }
+        }
+
+        // What the last frame drew, put into words once the loop is over rather than in every measured frame.
+        if (Bench is { } measured && FramesRun > 0)
+        {
+            measured.Detail = $"{sceneRenderer.Arena.QuadsDrawn} arena quads, {sceneRenderer.InstancesDrawn} instances a frame";
         }
     }
 
