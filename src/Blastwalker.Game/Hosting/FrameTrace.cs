@@ -103,10 +103,10 @@ public sealed class FrameTrace : IDisposable
     }
 
     /// <summary>
-    /// A character's fields, shared with the state JSON: its number is that of the spawn point that made it (1 the
-    /// human, then the opponents as the arena prints them), 0 for one made otherwise.
+    /// A character's fields. Its number (<see cref="IdOf"/>, as in the state JSON) is that of the spawn point that
+    /// made it: 1 the human, then the opponents as the arena prints them, 0 for one made otherwise.
     /// </summary>
-    internal static void WriteCharacter(Utf8JsonWriter w, Player p, List<startpos_script> spawns)
+    private static void WriteCharacter(Utf8JsonWriter w, Player p, List<startpos_script> spawns)
     {
         var pos = p.Object.Position;
         var human = p.IsHuman;
