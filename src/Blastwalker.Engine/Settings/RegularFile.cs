@@ -158,7 +158,9 @@ public static partial class RegularFile
     public static string ReadAllText(string path, long limit)
     {
         var bytes = ReadAll(path, limit);
-        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..])
+
+        // UTF-16 either way and UTF-32 either way (its little-endian mark starts as UTF-16's does).
+        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..] or [0x00, 0x00, 0xFE, 0xFF, ..])
         {
             using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
