@@ -74,6 +74,62 @@ public class RemovalTests
         Assert.Equal(2, enemyProbe.Updates);
     }
 
+    /// <summary>
+    /// Removals scattered through the scene (first, last, neighbours, a parent made after its child) leave every
+    /// other object and component in creation order, and only the removed ones stop being updated.
+    /// </summary>
+    [Theory]
+    [InlineData("0")]
+    [InlineData("9")]
+    [InlineData("0,1,2,3,4,5,6,7,8,9")]
+    [InlineData("3,4,5")]
+    [InlineData("8,1,6")]
+    [InlineData("2,late")]
+    public void ScatteredRemovalsKeepTheRestInCreationOrder(string removed)
+    {
+        var log = new EventLog();
+        var objects = new List<SceneObject>();
+        var game = new TestGame(scene =>
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                var o = scene.CreateObject($"o{i}");
+                Probe.On(o, $"p{i}", log);
+                objects.Add(o);
+            }
+
+            // A parent made last, over the object made third: removing it takes that child too.
+            var late = scene.CreateObject("late");
+            Probe.On(late, "late", log);
+            objects[3].SetParent(late);
+            objects.Add(late);
+        });
+
+        var names = removed.Split(',');
+        var gone = names.Select(n => n == "late" ? objects[10] : objects[int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)]).ToList();
+        if (names.Contains("late"))
+        {
+            gone.Add(objects[3]);
+        }
+
+        game.Step();
+        foreach (var o in gone)
+        {
+            game.Scene.Destroy(o);
+        }
+
+        game.Step();
+        log.Clear();
+        game.Step();
+
+        var kept = objects.Where(o => !gone.Contains(o)).ToList();
+        Assert.Equal(kept, game.Scene.Objects);
+        Assert.Equal(kept.Select(o => o.GetComponent<Probe>()), game.Scene.FindObjectsOfType<Probe>(includeInactive: true));
+        Assert.Equal(kept.Select(o => o.GetComponent<Probe>()), game.Scene.FindObjectsOfType<Component>(includeInactive: true));
+        Assert.Equal(kept.Select(o => $"{o.GetComponent<Probe>()!.Label}.Update"), log.Matching(".Update"));
+        Assert.Equal(kept.Count, game.Scene.ComponentCount);
+    }
+
     [Fact]
     public void RemovingAChildLeavesTheParentAndUnlinksTheChild()
     {

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Blastwalker.Engine;
 
@@ -19,9 +20,11 @@ public sealed class Scene
     private readonly List<SceneObject> constructing = new();
     private readonly Dictionary<Type, List<Component>> byType = new();
     private readonly HashSet<Type> removedTypes = new();
+    private readonly List<SceneObject> removedObjects = new();
+    private readonly List<Component> removedComponents = new();
     private int buildDepth;
     private long nextOrder;
-    private bool anyRemoved;
+    private long nextObjectOrder;
     private bool removedUnstarted;
     private bool removedUpdaters;
     private bool removedFixedUpdaters;
@@ -54,7 +57,7 @@ public sealed class Scene
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name) { Order = nextObjectOrder++ };
         objects.Add(o);
         if (parent is not null)
         {
@@ -211,9 +214,11 @@ public sealed class Scene
         }
 
         o.IsAlive = false;
+        removedObjects.Add(o);
         foreach (var c in o.Components)
         {
             c.Removed = true;
+            removedComponents.Add(c);
             var type = c.GetType();
             if (removedTypes.Add(type))
             {
@@ -228,7 +233,6 @@ public sealed class Scene
 
         Scheduler.ObjectRemoved(o);
         o.Parent?.RemoveChildLink(o);
-        anyRemoved = true;
     }
 
     // ---- lookups ----
@@ -461,36 +465,108 @@ public sealed class Scene
             }
         }
 
-        // Only the lists that can hold a removed component are swept, each by the component's own flag: on a
-        // large arena these lists hold tens of thousands of entries, and reading each one's object cost milliseconds.
-        if (anyRemoved)
+        // The removed entries are looked up by their creation order (every list is kept in it) and cut out, so
+        // the sweep costs the removed entries, not the tens of thousands of live ones on a large arena.
+        if (removedObjects.Count > 0)
         {
-            anyRemoved = false;
-            objects.RemoveAll(o => !o.IsAlive);
-            components.RemoveAll(c => c.Removed);
+            removedObjects.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            removedComponents.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            CutOut(objects, removedObjects, static o => o.Order);
+            CutOut(components, removedComponents, ComponentOrder);
             if (removedUpdaters)
             {
-                updaters.RemoveAll(c => c.Removed);
+                CutOut(updaters, removedComponents, ComponentOrder);
             }
 
             if (removedFixedUpdaters)
             {
-                fixedUpdaters.RemoveAll(c => c.Removed);
+                CutOut(fixedUpdaters, removedComponents, ComponentOrder);
             }
 
             if (removedUnstarted)
             {
-                unstarted.RemoveAll(c => c.Removed);
+                CutOut(unstarted, removedComponents, ComponentOrder);
             }
 
             foreach (var type in removedTypes)
             {
-                byType[type].RemoveAll(c => c.Removed);
+                CutOut(byType[type], removedComponents, ComponentOrder);
             }
 
+            removedObjects.Clear();
+            removedComponents.Clear();
             removedTypes.Clear();
             removedUnstarted = removedUpdaters = removedFixedUpdaters = false;
         }
+    }
+
+    private static readonly Func<Component, long> ComponentOrder = static c => c.Order;
+
+    /// <summary>
+    /// Takes the entries of <paramref name="removed"/> out of <paramref name="list"/>; both are in ascending
+    /// <paramref name="orderOf"/>, and removed entries that the list does not hold are passed over.
+    /// </summary>
+    private static void CutOut<T>(List<T> list, List<T> removed, Func<T, long> orderOf) where T : class
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        var write = -1;
+        var read = 0;
+        foreach (var r in removed)
+        {
+            var at = IndexOf(span, read, orderOf(r), orderOf);
+            if (at < 0 || !ReferenceEquals(span[at], r))
+            {
+                continue;
+            }
+
+            if (write < 0)
+            {
+                write = at;
+            }
+            else
+            {
+                span[read..at].CopyTo(span[write..]);
+                write += at - read;
+            }
+
+            read = at + 1;
+        }
+
+        if (write < 0)
+        {
+            return;
+        }
+
+        span[read..].CopyTo(span[write..]);
+        write += span.Length - read;
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>Binary search from <paramref name="from"/> on for the entry of that order; -1 when there is none.</summary>
+    private static int IndexOf<T>(Span<T> span, int from, long order, Func<T, long> orderOf)
+    {
+        var lo = from;
+        var hi = span.Length - 1;
+        while (lo <= hi)
+        {
+            var mid = lo + ((hi - lo) >> 1);
+            var at = orderOf(span[mid]);
+            if (at == order)
+            {
+                return mid;
+            }
+
+            if (at < order)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Drops the whole scene: every object leaves, and every routine and delayed call ends.</summary>
@@ -508,6 +584,8 @@ public sealed class Scene
         fixedUpdaters.Clear();
         unstarted.Clear();
         byType.Clear();
+        removedObjects.Clear();
+        removedComponents.Clear();
     }
 
     /// <summary>Which hooks a component type overrides, so that the frame loop only calls those that do work.</summary>

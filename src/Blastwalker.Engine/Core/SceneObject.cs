@@ -41,6 +41,9 @@ public sealed class SceneObject
     /// </summary>
     public bool RemovalRequested => RemovalAsked || (parent?.RemovalRequested ?? false);
 
+    /// <summary>Place in its scene's creation order; the scene's object list is kept in it.</summary>
+    internal long Order { get; init; }
+
     /// <summary>Removal was asked for this object itself.</summary>
     internal bool RemovalAsked { get; set; }
 
