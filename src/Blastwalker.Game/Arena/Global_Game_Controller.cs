@@ -40,6 +40,12 @@ public sealed class Global_Game_Controller : Component
         }
 
         var level = settings.GetInt(Names.CurrentLevel);
+
+        // Spawning opponents refresh the labels; an arena without any would keep the counter's placeholder.
+        if (level_label is not null)
+        {
+            level_label.Text = level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         map = Object.AddComponent<Map>();
         var parent = map_parent ?? Scene.CreateObject("Arena");
         if (arena_layout is not null)

@@ -32,6 +32,16 @@ public class LevelControllerTests
     }
 
     [Fact]
+    public void An_arena_without_opponents_shows_its_level_number_and_keeps_its_door()
+    {
+        var fx = GameFixture.FromArena("WWWWW\nW1..DG\nWWWWW\n", level: 4);
+        fx.Step();
+        Assert.Equal("4", fx.Label(Tags.Level));
+        Assert.Equal("0", fx.Label(Tags.Enemies));
+        Assert.True(DoorStands(fx));
+    }
+
+    [Fact]
     public void Two_opponents_dying_in_one_frame_are_counted_one_after_the_other()
     {
         var fx = new GameFixture(level: 2);
