@@ -60,11 +60,7 @@ internal static class GameScene
         flash.fade_on_start = false;
         flash.fadeOutUIImage = flashImage;
 
-        // Under the panels: a pause, the options or the game-over panel shown while the screen is still covered
-        // (time stands still then, and so does the fade) must be seen and not sit behind the cover.
-        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 25, tag: Tags.Fader);
-        var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
-        fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
+        Ui.Fader(scene);
     }
 
     /// <summary>"LEVEL n" across the middle of the screen as the level begins; created after the level controller, so it shows the level built.</summary>

@@ -49,11 +49,7 @@ internal static class MenuScene
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
         // The menu's one fader: the start button takes the first a lookup finds.
-        // Under the panels: a pause, the options or the game-over panel shown while the screen is still covered
-        // (time stands still then, and so does the fade) must be seen and not sit behind the cover.
-        var fadeCanvas = Ui.Canvas(scene, "Fader", sortOrder: 25, tag: Tags.Fader);
-        var fadeImage = Ui.FullScreen(fadeCanvas, "Cover", Palette.Fade);
-        fadeCanvas.AddComponent<fade_script>().fadeOutUIImage = fadeImage;
+        Ui.Fader(scene);
     }
 
     /// <summary>A still arena seen from above at a slant, built from the game's own pieces: a walker, blocks, the door and a bomb going off.</summary>

@@ -48,6 +48,18 @@ internal static class Ui
         return img;
     }
 
+    /// <summary>
+    /// The black cover a scene fades in from and out to. It sits under the panels: a pause, the options or the
+    /// game-over panel shown while the screen is still covered (time stands still then, and so does the fade) must
+    /// be seen and not sit behind the cover.
+    /// </summary>
+    public static void Fader(Scene scene)
+    {
+        var canvas = Canvas(scene, "Fader", sortOrder: 25, tag: Tags.Fader);
+        var cover = FullScreen(canvas, "Cover", Palette.Fade);
+        canvas.AddComponent<fade_script>().fadeOutUIImage = cover;
+    }
+
     public static TextLabel Label(SceneObject parent, string name, string text, float size, Color4 color, Vector2 anchor, Vector2 pivot, Vector2 offset, Vector2 box, TextAlign align = TextAlign.Left, string? tag = null)
     {
         var o = parent.Scene.CreateObject(name, parent);
