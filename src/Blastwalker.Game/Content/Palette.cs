@@ -10,17 +10,11 @@ public static class Palette
     public static readonly Color4 FloorA = new(0.86f, 0.80f, 0.68f);
     public static readonly Color4 Wall = new(0.78f, 0.78f, 0.82f);
     public static readonly Color4 Crate = new(1.00f, 0.74f, 0.46f);
-    public static readonly Color4 WallCap = new(0.55f, 0.60f, 0.70f);
-    public static readonly Color4 Block = new(0.60f, 0.40f, 0.24f);
-    public static readonly Color4 BlockBand = new(0.40f, 0.25f, 0.13f);
-    public static readonly Color4 Door = new(0.62f, 0.16f, 0.18f);
     public static readonly Color4 DoorTrim = new(0.95f, 0.78f, 0.30f);
     public static readonly Color4 Goal = new(0.30f, 1.00f, 0.60f);
     public static readonly Color4 Spawn = new(0.55f, 0.70f, 0.95f, 0.55f);
     public static readonly Color4 HumanBody = new(0.93f, 0.95f, 1.00f);
     public static readonly Color4 HumanTrim = new(0.20f, 0.50f, 1.00f);
-    public static readonly Color4 OpponentBody = new(0.95f, 0.35f, 0.30f);
-    public static readonly Color4 OpponentTrim = new(0.35f, 0.10f, 0.10f);
     public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
     public static readonly Color4 EyeWhite = new(0.98f, 0.98f, 1.00f);
     public static readonly Color4 Eye = new(0.06f, 0.06f, 0.10f);
