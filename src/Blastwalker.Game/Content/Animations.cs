@@ -270,10 +270,13 @@ internal static class Animations
         }
     });
 
+    // Listed once: the pop-up asks every frame it shows, and each listing of an enum's values is a new array.
+    private static readonly POWERUPS[] PowerupKinds = Enum.GetValues<POWERUPS>();
+
     /// <summary>The pop-up of a pickup in a light tint of its power-up's colour, so text and sign match.</summary>
     private static Color4 PopupColor(string text)
     {
-        foreach (var kind in Enum.GetValues<POWERUPS>())
+        foreach (var kind in PowerupKinds)
         {
             if (text == powerup_script.TextOf(kind))
             {
