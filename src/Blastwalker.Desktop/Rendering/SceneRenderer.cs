@@ -21,7 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Shade = new(18, 16, 28, 255);
 
     private readonly Mesh[] shapes = new Mesh[Enum.GetValues<Shape>().Length];
-    /// <summary>The world shader for chunks and for instances, without and with point lights.</summary>
+    /// <summary>Below this many pixels a cell, the arena's patterns and shadows are looked up per vertex.</summary>
+    public const float FarPixelsPerCell = 14f;
+
+    /// <summary>The world shader for chunks (near without and with point lights, then the same from afar) and for instances.</summary>
     private readonly WorldShader[] chunkShaders;
     private readonly WorldShader[] instanceShaders;
     private WorldShader chunkShader;
@@ -45,7 +48,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(bool smoothEdges)
     {
         SmoothEdges = smoothEdges;
-        chunkShaders = new[] { new WorldShader(instanced: false, pointLights: false), new WorldShader(instanced: false, pointLights: true) };
+        chunkShaders = new[]
+        {
+            new WorldShader(instanced: false, pointLights: false), new WorldShader(instanced: false, pointLights: true),
+            new WorldShader(instanced: false, pointLights: false, far: true), new WorldShader(instanced: false, pointLights: true, far: true),
+        };
         instanceShaders = new[] { new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true) };
         chunkShader = chunkShaders[0];
         instanceShader = instanceShaders[0];
@@ -95,7 +102,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
         BakeShadows(tracker, restarted);
-        PrepareShaders(tracker, camera);
+        PrepareShaders(tracker, camera, PixelsPerCell(camera, pose, height) < FarPixelsPerCell);
         CollectMoving(tracker, frustum);
 
         // A framed whole arena is many small faces on the software renderer: no time left for smoothing.
@@ -178,7 +185,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         tracker.DirtyCells.Clear();
     }
 
-    private void PrepareShaders(SceneTracker tracker, Camera camera)
+    /// <summary>How many pixels a cell takes at the middle of what the camera frames (or where it looks at the floor).</summary>
+    private static float PixelsPerCell(Camera camera, ViewPose pose, int height)
+    {
+        var target = camera.FrameArea is { } a
+            ? new Vector3((a.MinX + a.MaxX) / 2, 0, (a.MinZ + a.MaxZ) / 2)
+            : pose.Position + pose.Forward * MathF.Abs(pose.Position.Y / MathF.Min(-pose.Forward.Y, -0.05f));
+        var distance = MathF.Max(Vector3.Distance(pose.Position, target), 0.01f);
+        return height / (2 * distance * MathF.Tan(pose.FieldOfView * MathF.PI / 360f));
+    }
+
+    private void PrepareShaders(SceneTracker tracker, Camera camera, bool far)
     {
         var count = 0;
         foreach (var light in tracker.Lights)
@@ -198,7 +215,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
         var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
-        chunkShader = chunkShaders[count > 0 ? 1 : 0];
+        chunkShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
         instanceShader = instanceShaders[count > 0 ? 1 : 0];
         foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader])
         {

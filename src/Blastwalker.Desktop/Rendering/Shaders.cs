@@ -31,6 +31,14 @@ internal sealed unsafe class WorldShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        #ifdef FAR
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec4 maskPlace;
+        uniform vec3 sunDirection;
+        out vec2 fragSun;
+        SUN_SOURCE
+        #endif
         void main()
         {
         #ifdef INSTANCED
@@ -44,6 +52,12 @@ internal sealed unsafe class WorldShader : IDisposable
             fragNormal = mat3(model) * vertexNormal;
             fragUV = uvRect.xy + vertexTexCoord * uvRect.zw;
             fragColor = vertexColor;
+        #ifdef FAR
+            // Seen from afar a cell is a few pixels: a pattern is its average colour (the atlas's smallest level
+            // holds one texel a tile) and the shadows are looked up per vertex, not per pixel.
+            fragColor.rgb *= texelFetch(texture0, ivec2(fragUV * vec2(ATLAS_COLUMNS, ATLAS_ROWS)), ATLAS_LEVEL).rgb;
+            fragSun = sunAndContact(fragPos, texture1, maskPlace, sunDirection);
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -66,31 +80,26 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec3 lightColor[4];
         uniform int lightCount;
         out vec4 finalColor;
-        const float maskBase = -0.5;
-        const float maskRange = 2.0;
+        #ifdef FAR
+        in vec2 fragSun;
+        #endif
+        SUN_SOURCE
         const float hazeDistance = HAZE;
         void main()
         {
+        #ifdef FAR
+            vec4 tex = vec4(1.0);
+            vec2 sunAndShade = fragSun;
+        #else
             vec4 tex = texture(texture0, fragUV);
+            vec2 sunAndShade = sunAndContact(fragPos, texture1, maskPlace, sunDirection);
+        #endif
             vec3 albedo = tex.rgb * fragColor.rgb * colDiffuse.rgb;
             float alpha = tex.a * colDiffuse.a;
             float litAmount = lit * fragColor.a;
             vec3 n = normalize(fragNormal);
-
-            // The floor point on this fragment's sun ray says how high the shade over it reaches.
-            float above = max(fragPos.y - maskBase, 0.0);
-            vec2 q = fragPos.xz - sunDirection.xz * (above / sunDirection.y);
-            vec2 m = (q - maskPlace.xy) / maskPlace.zw;
-            float sun = 1.0;
-            float contact = 1.0;
-            if (m.x > 0.0 && m.y > 0.0 && m.x < 1.0 && m.y < 1.0)
-            {
-                vec3 s = texture(texture1, m).rgb;
-                // On the floor the softened light of the blue channel; higher up, how high the shade reaches.
-                float shaded = clamp((fragPos.y + 0.04 - (maskBase + s.r * maskRange)) * 10.0 + 1.0, 0.0, 1.0);
-                sun = mix(s.b, shaded, clamp(above * 5.0, 0.0, 1.0));
-                contact = mix(s.g, 1.0, clamp(above * 2.5, 0.0, 1.0));
-            }
+            float sun = sunAndShade.x;
+            float contact = sunAndShade.y;
 
             float facing = max(dot(n, sunDirection), 0.0);
             vec3 ambient = mix(vec3(0.42, 0.38, 0.34), vec3(0.60, 0.64, 0.74), n.y * 0.5 + 0.5);
@@ -113,6 +122,25 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         """;
 
+    /// <summary>
+    /// The sun at a point, and the contact shade, from <see cref="ShadowMask"/>: the floor point on the point's
+    /// sun ray says how high the shade over it reaches; on the floor itself its softened light is used.
+    /// </summary>
+    private const string SunSource = """
+        const float maskBase = -0.5;
+        const float maskRange = 2.0;
+        vec2 sunAndContact(vec3 pos, sampler2D mask, vec4 place, vec3 sunDir)
+        {
+            float above = max(pos.y - maskBase, 0.0);
+            vec2 q = pos.xz - sunDir.xz * (above / sunDir.y);
+            vec2 m = (q - place.xy) / place.zw;
+            if (m.x <= 0.0 || m.y <= 0.0 || m.x >= 1.0 || m.y >= 1.0) return vec2(1.0);
+            vec3 s = texture(mask, m).rgb;
+            float shaded = clamp((pos.y + 0.04 - (maskBase + s.r * maskRange)) * 10.0 + 1.0, 0.0, 1.0);
+            return vec2(mix(s.b, shaded, clamp(above * 5.0, 0.0, 1.0)), mix(s.g, 1.0, clamp(above * 2.5, 0.0, 1.0)));
+        }
+        """;
+
     private readonly int litLocation;
     private readonly int uvLocation;
     private readonly int maskLocation;
@@ -125,11 +153,18 @@ internal sealed unsafe class WorldShader : IDisposable
     /// <param name="instanced">For instanced shapes rather than chunk meshes.</param>
     /// <param name="pointLights">With the point lights: the software renderer pays for their loop on every pixel,
     /// so frames without a light use the build without it.</param>
-    public WorldShader(bool instanced, bool pointLights)
+    /// <param name="far">For a view from afar (a whole large arena) where a cell is a few pixels: patterns and
+    /// shadows looked up per vertex; reading two textures per pixel is most of a software renderer's frame.</param>
+    public WorldShader(bool instanced, bool pointLights, bool far = false)
     {
-        var define = instanced ? "#define INSTANCED\n" : "";
-        var lights = pointLights ? "#version 330\n#define POINT_LIGHTS\n" : "#version 330\n";
-        Shader = Raylib.LoadShaderFromMemory(VertexSource.Replace("#version 330\n", "#version 330\n" + define), FragmentSource.Replace("#version 330\n", lights).Replace("HAZE", HazeDistance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)));
+        var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "")
+            + (far ? "#define FAR\n" : "");
+        var level = (int)MathF.Log2(MaterialAtlas.TileSize);
+        var vertex = VertexSource.Replace("#version 330\n", defines).Replace("SUN_SOURCE", SunSource)
+            .Replace("ATLAS_COLUMNS", MaterialAtlas.Columns + ".0").Replace("ATLAS_ROWS", MaterialAtlas.Rows + ".0").Replace("ATLAS_LEVEL", level.ToString());
+        var fragment = FragmentSource.Replace("#version 330\n", defines).Replace("SUN_SOURCE", SunSource)
+            .Replace("HAZE", HazeDistance.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (instanced)
         {
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
