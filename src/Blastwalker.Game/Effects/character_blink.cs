@@ -32,20 +32,7 @@ public sealed class character_blink : Component
         if (hide != hidden)
         {
             hidden = hide;
-            Show(model, !hide);
-        }
-    }
-
-    private static void Show(SceneObject o, bool shown)
-    {
-        if (o.GetComponent<Visual>() is { } v)
-        {
-            v.Visible = shown;
-        }
-
-        foreach (var child in o.Children)
-        {
-            Show(child, shown);
+            ModelVisibility.Show(model, !hide);
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class character_death : Component
         shown = true;
         if (Object.FindChild(Names.PlayerModel) is { } model)
         {
-            Hide(model);
+            ModelVisibility.Show(model, false);
         }
 
         if (effect is null)
@@ -40,19 +40,6 @@ public sealed class character_death : Component
         if (GetComponent<character_paint>() is { } paint)
         {
             fx.GetComponent<death_look>()?.paint(paint.Body, paint.Trim);
-        }
-    }
-
-    private static void Hide(SceneObject o)
-    {
-        if (o.GetComponent<Visual>() is { } v)
-        {
-            v.Visible = false;
-        }
-
-        foreach (var child in o.Children)
-        {
-            Hide(child);
         }
     }
 }
