@@ -23,10 +23,11 @@ public sealed partial class Ai_Controller
     /// lengths 1, 2, 3, ...: the smallest whole length that reaches the hit, minus one, is the number of free cells.
     /// A direction where nothing is met within the arena's larger side plus one ends there, with an empty tag.
     /// </summary>
-    public dir_dist get_collision(Vector3 direction, Vector3 position) => Collision(direction, position, out _);
+    public dir_dist get_collision(Vector3 direction, Vector3 position) => Collision(direction, position, out _, out _);
 
-    private dir_dist Collision(Vector3 direction, Vector3 position, out float reach)
+    private dir_dist Collision(Vector3 direction, Vector3 position, out float reach, out SceneObject? bombSeen)
     {
+        bombSeen = null;
         var bound = ProbeBound();
         var hit = Scene.Physics.RayCast(position, direction, bound);
         int length;
@@ -48,12 +49,8 @@ public sealed partial class Ai_Controller
         var pathValue = dist;
         if (tag == Tags.Bomb)
         {
-            // A bomb right beside it is too close to wait for: it is left to the dodge, not remembered.
-            if (dist >= 1 && !wait_bombs.Contains(hit!.Value.Object))
-            {
-                wait_bombs.Add(hit.Value.Object);
-            }
-
+            bombSeen = hit!.Value.Object;
+            RememberBomb(dist, bombSeen);
             pathValue = 0;
         }
 
@@ -72,14 +69,102 @@ public sealed partial class Ai_Controller
     private readonly dir_dist[] scratch = new dir_dist[4];
     private readonly dir_dist[] lookAheadScratch = new dir_dist[4];
 
+    /// <summary>A bomb right beside it is too close to wait for: it is left to the dodge, not remembered.</summary>
+    private void RememberBomb(int dist, SceneObject bombSeen)
+    {
+        if (dist >= 1 && !wait_bombs.Contains(bombSeen))
+        {
+            wait_bombs.Add(bombSeen);
+        }
+    }
+
     /// <summary>The probe of <see cref="get_closest_collisions"/>, into four records the caller owns.</summary>
     private void ProbeInto(Vector3 pos, dir_dist[] into)
     {
         ProbeCount++;
         var order = Directions.ProbeOrder;
+        var key = new CellKey(pos);
+        if (probesHeld && heldProbes.TryGetValue(key, out var held))
+        {
+            // The same answers, and the same bombs remembered, as casting the rays again would give.
+            for (var i = 0; i < order.Length; i++)
+            {
+                into[i] = held.Records[i];
+                lastReach[i] = held.Reach[i];
+                if (held.Bombs[i] is { } bombSeen)
+                {
+                    RememberBomb(into[i].dist, bombSeen);
+                }
+            }
+
+            return;
+        }
+
+        var record = probesHeld ? NextHeldProbe() : null;
         for (var i = 0; i < order.Length; i++)
         {
-            into[i] = Collision(order[i], pos, out lastReach[i]);
+            into[i] = Collision(order[i], pos, out lastReach[i], out var bombSeen);
+            if (record is not null)
+            {
+                record.Records[i] = into[i];
+                record.Reach[i] = lastReach[i];
+                record.Bombs[i] = bombSeen;
+            }
+        }
+
+        if (record is not null)
+        {
+            heldProbes[key] = record;
+        }
+    }
+
+    // Within one of the opponent's own frames nothing moves or adds a collider before its last probe (a drop or a
+    // step comes after them), while its searches probe the cell it stands on several times and walk back over
+    // cells: those repeats are answered from the frame's earlier probes.
+    private readonly Dictionary<CellKey, HeldProbe> heldProbes = new();
+    private readonly List<HeldProbe> probePool = new();
+    private int probePoolUsed;
+    private bool probesHeld;
+
+    /// <summary>Probes made from here on, until <see cref="ForgetProbes"/>, answer repeats of the same position.</summary>
+    private void HoldProbes()
+    {
+        probesHeld = true;
+    }
+
+    private void ForgetProbes()
+    {
+        probesHeld = false;
+        if (probePoolUsed > 0)
+        {
+            heldProbes.Clear();
+            probePoolUsed = 0;
+        }
+    }
+
+    private HeldProbe NextHeldProbe()
+    {
+        if (probePoolUsed == probePool.Count)
+        {
+            probePool.Add(new HeldProbe());
+        }
+
+        return probePool[probePoolUsed++];
+    }
+
+    private sealed class HeldProbe
+    {
+        public readonly dir_dist[] Records = new dir_dist[4];
+        public readonly float[] Reach = new float[4];
+        public readonly SceneObject?[] Bombs = new SceneObject?[4];
+    }
+
+    /// <summary>A position by its exact bits, so only a ray cast from the very same point is answered again.</summary>
+    private readonly record struct CellKey(int X, int Y, int Z)
+    {
+        public CellKey(Vector3 p)
+            : this(BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z))
+        {
         }
     }
 

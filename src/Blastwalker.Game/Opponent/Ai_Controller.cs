@@ -41,6 +41,19 @@ public sealed partial class Ai_Controller : Controller
 
     protected override void Update()
     {
+        HoldProbes();
+        try
+        {
+            Step();
+        }
+        finally
+        {
+            ForgetProbes();
+        }
+    }
+
+    private void Step()
+    {
         animator?.SetBool(Names.Walking, false);
         switch (state)
         {
