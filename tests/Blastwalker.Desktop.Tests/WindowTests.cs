@@ -18,6 +18,10 @@ public class WindowTests
         var result = ProgramRun.Run(["--screenshot", shot, "--frames", "45", "--level", "2", "--seed", "3", "--settings", settings, "--state-out", stateFile]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
+        // Without a sound card the sound library's own complaints stay quiet; the game's one notice remains.
+        var errorLines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.All(l => l == "blastwalker: no sound device; the game plays without sound"), result.Stderr);
+        Assert.True(errorLines.Length <= 1, result.Stderr);
         var picture = PngPicture.Load(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
         // Lit faces, floor, characters and smooth text give many colours; a blank or one-colour frame does not.

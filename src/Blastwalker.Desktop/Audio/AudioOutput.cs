@@ -37,7 +37,8 @@ internal sealed unsafe class AudioOutput : IDisposable
 
         var output = new AudioOutput(mixer);
 
-        // raylib reports a missing device in several lines of its own; one of ours says it all.
+        // raylib and libasound report a missing device in many lines of their own; one of ours says it all.
+        AlsaQuiet.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
