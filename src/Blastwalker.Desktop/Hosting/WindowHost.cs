@@ -126,9 +126,9 @@ internal sealed class WindowHost
                 settings.SetInt(SettingKeys.Muted, settings.GetInt(SettingKeys.Muted, 0) != 0 ? 0 : 1);
             }
 
-            // Away from the window the game waits behind its pause panel, and nothing stays held.
+            // Away from the window play waits behind its pause panel, and nothing stays held.
             var focused = Raylib.IsWindowFocused();
-            if (wasFocused && !focused && plan.Script is null)
+            if (wasFocused && !focused && plan.PausesOnFocusLoss)
             {
                 runtime.Input.LoseFocus();
             }

@@ -35,6 +35,12 @@ internal sealed record WindowPlan
     /// <summary>The state file those writes go to.</summary>
     public string? StateFile { get; init; }
 
+    /// <summary>
+    /// Only play pauses when the window loses the focus: a run of a set number of frames (a screenshot, a script,
+    /// the benchmark) must show the same whatever the window manager does with the focus.
+    /// </summary>
+    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null;
+
     public static WindowPlan From(LaunchOptions options) =>
         Base(options) with
         {
