@@ -190,7 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var target = camera.FrameArea is { } a
             ? new Vector3((a.MinX + a.MaxX) / 2, 0, (a.MinZ + a.MaxZ) / 2)
-            : pose.Position + pose.Forward * MathF.Abs(pose.Position.Y / MathF.Min(-pose.Forward.Y, -0.05f));
+            : pose.Position + pose.Forward * MathF.Abs(pose.Position.Y / MathF.Max(-pose.Forward.Y, 0.05f));
         var distance = MathF.Max(Vector3.Distance(pose.Position, target), 0.01f);
         return height / (2 * distance * MathF.Tan(pose.FieldOfView * MathF.PI / 360f));
     }

@@ -40,6 +40,12 @@ public class PictureTests
         return r > 110 && r > b + 70 && g > b + 25 && r > g + 20;
     }
 
+    private static int Luma(uint p)
+    {
+        var (r, g, b) = Rgb(p);
+        return (299 * r + 587 * g + 114 * b) / 1000;
+    }
+
     private static int Count(PngPicture picture, Func<uint, bool> test) => picture.Pixels.Count(test);
 
     /// <summary>How many pixels pass the test, and how many rows lie between the first and the last of them.</summary>
@@ -69,6 +75,20 @@ public class PictureTests
             var dark = Count(picture, p => Rgb(p) is var (r, g, b) && Math.Max(r, Math.Max(g, b)) < 45) / (double)picture.Pixels.Length;
             Assert.True(dark < 0.01, $"{dark:P1} of the frame is near black");
             Assert.True(picture.LargestColourShare < 0.3, $"one colour covers {picture.LargestColourShare:P0}");
+
+            // Up close the crates show their planks and frames: sharp steps in brightness inside the wood.
+            var wood = 0;
+            var steps = 0;
+            for (var i = 0; i + 1 < picture.Pixels.Length; i++)
+            {
+                if (CrateWood(picture.Pixels[i]) && CrateWood(picture.Pixels[i + 1]))
+                {
+                    wood++;
+                    steps += Math.Abs(Luma(picture.Pixels[i]) - Luma(picture.Pixels[i + 1])) > 24 ? 1 : 0;
+                }
+            }
+
+            Assert.True(steps > wood / 50, $"{steps} sharp steps in {wood} pixels of wood: the crates look flat");
         }
     }
 
