@@ -19,8 +19,8 @@ internal static class Animations
         SetZ(model, "LegR", -phase * 0.13f);
         SetZ(model, "ArmL", -phase * 0.11f);
         SetZ(model, "ArmR", phase * 0.11f);
-        model.LocalPosition = new Vector3(0, MathF.Abs(phase) * 0.05f, 0);
-        model.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, phase * 0.07f);
+        Place(model, new Vector3(0, MathF.Abs(phase) * 0.05f, 0));
+        Turn(model, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, phase * 0.07f));
     });
 
     /// <summary>Standing: a slow breath.</summary>
@@ -30,8 +30,8 @@ internal static class Animations
         SetZ(model, "LegR", 0);
         SetZ(model, "ArmL", 0);
         SetZ(model, "ArmR", 0);
-        model.LocalPosition = new Vector3(0, MathF.Sin(t / 2f * Tau) * 0.015f, 0);
-        model.LocalRotation = Quaternion.Identity;
+        Place(model, new Vector3(0, MathF.Sin(t / 2f * Tau) * 0.015f, 0));
+        Turn(model, Quaternion.Identity);
     });
 
     /// <summary>A lit bomb swells and shrinks, faster as its fuse burns down; the spark flickers.</summary>
@@ -42,11 +42,11 @@ internal static class Animations
         var s = 1f + 0.07f * MathF.Sin(phase * Tau);
         if (o.FindChild("Shell") is { } shell)
         {
-            shell.LocalScale = new Vector3(s, s, s);
+            Size(shell, new Vector3(s, s, s));
             if (shell.FindChild("Spark") is { } spark)
             {
                 var f = 0.8f + 0.45f * MathF.Abs(MathF.Sin(t * 23f));
-                spark.LocalScale = new Vector3(f, f, f);
+                Size(spark, new Vector3(f, f, f));
             }
         }
     });
@@ -56,8 +56,8 @@ internal static class Animations
     {
         if (o.FindChild("Icon") is { } icon)
         {
-            icon.LocalRotation = SceneObject.YawRotation(MathF.Sin(t / 2f * Tau) * 35f);
-            icon.LocalPosition = new Vector3(0, 0.02f + MathF.Sin(t / 1f * Tau) * 0.06f, 0);
+            Turn(icon, SceneObject.YawRotation(MathF.Sin(t / 2f * Tau) * 35f));
+            Place(icon, new Vector3(0, 0.02f + MathF.Sin(t / 1f * Tau) * 0.06f, 0));
         }
     });
 
@@ -302,8 +302,8 @@ internal static class Animations
             return;
         }
 
-        piece.LocalPosition = at;
-        piece.LocalScale = scale;
+        Place(piece, at);
+        Size(piece, scale);
         v.Color = Quantise(color);
     }
 
@@ -328,11 +328,37 @@ internal static class Animations
     private static float Landing(float y0, float rise, float gravity, float floor) =>
         (rise + MathF.Sqrt(rise * rise + 2f * gravity * (y0 - floor))) / gravity;
 
+    // A clip writes the same pose frame after frame (a standing character, soot before it fades): a write that
+    // changes nothing is left out, as it would only wake the caches that watch the piece.
+    private static void Place(SceneObject o, Vector3 at)
+    {
+        if (o.LocalPosition != at)
+        {
+            o.LocalPosition = at;
+        }
+    }
+
+    private static void Size(SceneObject o, Vector3 scale)
+    {
+        if (o.LocalScale != scale)
+        {
+            o.LocalScale = scale;
+        }
+    }
+
+    private static void Turn(SceneObject o, Quaternion rotation)
+    {
+        if (o.LocalRotation != rotation)
+        {
+            o.LocalRotation = rotation;
+        }
+    }
+
     private static void SetZ(SceneObject model, string child, float z)
     {
         if (model.FindChild(child) is { } part)
         {
-            part.LocalPosition = part.LocalPosition with { Z = z };
+            Place(part, part.LocalPosition with { Z = z });
         }
     }
 }
