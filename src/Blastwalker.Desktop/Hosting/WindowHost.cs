@@ -119,11 +119,14 @@ internal sealed class WindowHost
                 FollowFullscreen(devices.FullscreenToggleRequested);
             }
 
-            // M mutes, unless the options panel is waiting for the key to bind (M may be the one).
+            // M mutes (or unmutes), unless the options panel is waiting for the key to bind (M may be the one).
             if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld && runtime.FocusedPanel is not { Listening: true })
             {
                 var settings = session.Settings;
                 settings.SetInt(SettingKeys.Muted, settings.GetInt(SettingKeys.Muted, 0) != 0 ? 0 : 1);
+
+                // Kept at once, as the options panel keeps its changes: a crash or a kill later does not lose it.
+                settings.Save();
             }
 
             // Away from the window play waits behind its pause panel, and nothing stays held.
