@@ -98,6 +98,34 @@ public class UIFocusTests
     }
 
     [Fact]
+    public void AnArrowGoesToTheNearestButtonThatWayEvenWhenItsCentreLiesToTheSide()
+    {
+        // A small button, a wide one just below it reaching under it, and a row of narrow ones further down.
+        var menu = new Menu("Minus", "Wide", "Slot 0", "Slot 1");
+        void Place(string name, float x, float y, float width)
+        {
+            var b = menu.Panel.Object.FindChild(name)!.GetComponent<UIButton>()!;
+            (b.Offset, b.Size) = (new Vector2(x, y), new Vector2(width, 40));
+        }
+
+        Place("Minus", -150, -100, 56);
+        Place("Wide", -40, -46, 276);
+        Place("Slot 0", -135, 50, 150);
+        Place("Slot 1", 25, 50, 150);
+        menu.Game.Step();
+
+        var seen = new List<string>();
+        foreach (var direction in new[] { "Down", "Down", "Left", "Up", "Up" })
+        {
+            menu.Button(direction);
+            seen.Add(menu.Focus());
+        }
+
+        // From the wide button down, both slots lie under it: the one whose centre is nearer its own.
+        Assert.Equal(new[] { "Wide", "Slot 1", "Slot 0", "Wide", "Minus" }, seen);
+    }
+
+    [Fact]
     public void AMoveByKeySoundsTheButtonsFocusSoundAndAPressItsPressSound()
     {
         var menu = new Menu("Start", "Quit");

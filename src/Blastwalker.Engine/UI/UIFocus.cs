@@ -208,12 +208,20 @@ internal sealed class UIFocus
         return buttons[((i + by) % buttons.Count + buttons.Count) % buttons.Count];
     }
 
-    /// <summary>The nearest button whose centre lies in the direction (screen y down), sideways distance weighing double.</summary>
+    /// <summary>
+    /// The nearest button whose centre lies in the direction (screen y down). Sideways, what counts is the gap
+    /// between the two buttons' edges, weighing double: a wide button straight below is nearer than a narrow one
+    /// further down whose centre happens to line up. Of equal gaps the one whose centre is less to the side wins.
+    /// </summary>
     private UIButton? Towards(UIButton from, Vector2 direction, Vector2 screen)
     {
-        var origin = from.RectOn(screen.X, screen.Y).Center;
+        var start = from.RectOn(screen.X, screen.Y);
+        var origin = start.Center;
+        var sideways = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
+        var startHalf = Vector2.Dot(new Vector2(start.Width, start.Height), sideways) / 2;
         UIButton? best = null;
         var bestScore = float.MaxValue;
+        var bestAcross = float.MaxValue;
         foreach (var b in buttons)
         {
             if (b == from)
@@ -221,19 +229,23 @@ internal sealed class UIFocus
                 continue;
             }
 
-            var d = b.RectOn(screen.X, screen.Y).Center - origin;
+            var rect = b.RectOn(screen.X, screen.Y);
+            var d = rect.Center - origin;
             var along = Vector2.Dot(d, direction);
             if (along <= 1f)
             {
                 continue;
             }
 
-            var across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            var score = along + 2 * across;
-            if (score < bestScore)
+            var across = MathF.Abs(Vector2.Dot(d, sideways));
+            var half = Vector2.Dot(new Vector2(rect.Width, rect.Height), sideways) / 2;
+            var gap = MathF.Max(0, across - startHalf - half);
+            var score = along + 2 * gap;
+            if (score < bestScore || (score == bestScore && across < bestAcross))
             {
                 best = b;
                 bestScore = score;
+                bestAcross = across;
             }
         }
 
