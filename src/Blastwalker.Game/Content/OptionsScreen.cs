@@ -10,7 +10,7 @@ namespace Blastwalker.Game.Content;
 internal static class OptionsScreen
 {
     private const float BoxWidth = 940;
-    private const float RowHeight = 46;
+    private const float RowHeight = 42;
     private const float SlotWidth = 150;
 
     /// <summary>What each action is called on the panel.</summary>
@@ -33,13 +33,14 @@ internal static class OptionsScreen
         var script = panel.AddComponent<options_panel>();
         focus.OnBack = script.close;
 
-        var height = 356 + actions.Count * RowHeight;
+        // Sized to end above the menu's hint line at the bottom of a 720-pixel-high screen.
+        var height = 328 + actions.Count * RowHeight;
         var box = Ui.Image(panel, "Box", Palette.PanelBack with { A = 1f }, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(BoxWidth, height), corner: 18).Object;
-        var y = -height / 2 + 44;
+        var y = -height / 2 + 40;
         Ui.Label(box, "Title", "OPTIONS", 44, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 50), TextAlign.Center);
 
         // Sound: volume down, the level, up, mute; then fullscreen.
-        y += 66;
+        y += 58;
         var left = -BoxWidth / 2 + 40;
         Ui.Label(box, "Volume Caption", "Volume", 24, Palette.HudCaption, Ui.Centre, new Vector2(0, 0.5f), new Vector2(left, y), new Vector2(200, 30));
         Ui.Button(box, "Volume Down", "-", Ui.Centre, new Vector2(-150, y), new Vector2(56, 40), script.volume_down).FontSize = 30;
@@ -48,14 +49,14 @@ internal static class OptionsScreen
         script.mute_button = Ui.Button(box, "Mute", "", Ui.Centre, new Vector2(190, y), new Vector2(220, 40), script.toggle_mute);
         script.mute_button.FontSize = 22;
 
-        y += 54;
+        y += 50;
         Ui.Label(box, "Display Caption", "Display", 24, Palette.HudCaption, Ui.Centre, new Vector2(0, 0.5f), new Vector2(left, y), new Vector2(200, 30));
         script.fullscreen_button = Ui.Button(box, "Fullscreen", "", Ui.Centre, new Vector2(-40, y), new Vector2(276, 40), script.toggle_fullscreen);
         script.fullscreen_button.FontSize = 22;
 
-        y += 56;
+        y += 46;
         Ui.Label(box, "Controls Caption", "CONTROLS", 18, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 24), TextAlign.Center);
-        y += 40;
+        y += 34;
         var firstSlot = -BoxWidth / 2 + 260 + SlotWidth / 2;
         foreach (var action in actions)
         {
@@ -73,9 +74,9 @@ internal static class OptionsScreen
 
         y += 10;
         script.hint_label = Ui.Label(box, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 22), TextAlign.Center);
-        y += 44;
-        Ui.Button(box, "Reset", "Reset controls", Ui.Centre, new Vector2(-130, y), new Vector2(240, 48), script.reset_controls);
-        var back = Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 48), script.close);
+        y += 42;
+        Ui.Button(box, "Reset", "Reset controls", Ui.Centre, new Vector2(-130, y), new Vector2(240, 44), script.reset_controls);
+        var back = Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 44), script.close);
         focus.FirstFocus = back;
         return panel;
     }

@@ -53,6 +53,33 @@ public class OptionsPanelTests
     }
 
     [Fact]
+    public void With_every_action_of_the_game_the_panel_holds_its_buttons_and_ends_above_the_menus_hint_line()
+    {
+        var runtime = new Runtime(GameBuild.CreateSetup(new MemorySettings(), 1, new GameOptions()));
+        foreach (var action in new[] { "Up", "Down", "Left", "Right", "Submit", "Cancel" })
+        {
+            runtime.Actions.Define(action, InputBinding.OfKey(KeyCodes.Space));
+        }
+
+        runtime.Start(GameBuild.MenuScene);
+        runtime.Frame(HeadlessRunner.DefaultFrameTime);
+        var scene = runtime.ActiveScene!;
+        var panel = scene.FindObjectOfType<options_panel>(includeInactive: true)!.Object;
+        Assert.True(OptionsPanel.Open(scene));
+        runtime.Frame(HeadlessRunner.DefaultFrameTime);
+
+        var box = panel.FindChild("Box")!.GetComponent<UIImage>()!.RectOn(1280, 720);
+        foreach (var button in scene.FindObjectsOfType<UIButton>().Where(b => b.Object.GetComponentInParent<options_panel>() is not null))
+        {
+            var r = button.RectOn(1280, 720);
+            Assert.True(r.X >= box.X && r.Y >= box.Y && r.X + r.Width <= box.X + box.Width && r.Y + r.Height <= box.Y + box.Height, $"{button.Object.Name} sticks out of the panel");
+        }
+
+        var hint = scene.FindObjectsOfType<TextLabel>().Single(l => l.Object.Name == "Hint" && l.Object.GetComponentInParent<options_panel>() is null).RectOn(1280, 720);
+        Assert.True(box.Y + box.Height <= hint.Y, $"the panel ends at {box.Y + box.Height}, the hint line starts at {hint.Y}");
+    }
+
+    [Fact]
     public void The_pause_panels_options_button_opens_it_and_back_returns_to_the_pause_panel()
     {
         var rig = new Rig(new MemorySettings { });
