@@ -31,4 +31,24 @@ public class ReboundKeyWindowTests
         using var saved = JsonDocument.Parse(File.ReadAllText(dir.File("settings.json")));
         Assert.Equal(74, saved.RootElement.GetProperty("bind_Down_0").GetInt32());
     }
+
+    [WindowInputFact]
+    public void A_bomb_rebound_to_J_drops_on_J_and_Return_no_longer_drops_one()
+    {
+        using var dir = new TempDir();
+
+        // The bomb's first slot holds J, the others are empty (0): Space, Return and keypad Enter are gone.
+        File.WriteAllText(dir.File("settings.json"), "{\"current_level\": 1, \"bind_Submit_0\": 74, \"bind_Submit_1\": 0, \"bind_Submit_2\": 0, \"bind_Submit_3\": 0}");
+        using var window = WatchedWindow.Open(dir, "--seed", "5", "--level", "1");
+        var start = window.WaitFor(s => s.GetProperty("scene").GetString() == "Game" && s.GetProperty("characters").GetArrayLength() > 0, "the arena");
+        var bombs = WatchedWindow.Human(start).GetProperty("bombs").GetInt32();
+
+        Xdotool.Tap("Return");
+        var frame = window.WaitFor(_ => true, "the state after Return").GetProperty("frames").GetInt64();
+        var later = window.WaitFor(s => s.GetProperty("frames").GetInt64() >= frame + 10, "ten frames after Return");
+        Assert.Equal(bombs, WatchedWindow.Human(later).GetProperty("bombs").GetInt32());
+
+        Xdotool.Tap("j");
+        window.WaitFor(s => WatchedWindow.Human(s).GetProperty("bombs").GetInt32() == bombs - 1, "a bomb dropped on J");
+    }
 }

@@ -89,7 +89,7 @@ public class InputScriptTests
         game.Step(12);
 
         Assert.Equal(
-            new[] { "Up!", "Up Submit! H=0.6", "Up", "", "Return!", "Enter!", "Left!", "Left", "Left", "Left", "", "Left!" },
+            new[] { "Up!", "Up Submit! H=0.6", "Up", "", "Submit! Return!", "Submit Enter!", "Left!", "Left", "Left", "Left", "", "Left!" },
             frames);
     }
 

@@ -2,7 +2,10 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Hosting;
 
-/// <summary>The bindings a new player starts with: arrows and W A S D, Space, the d-pad, the left stick, the south button.</summary>
+/// <summary>
+/// The bindings a new player starts with: arrows and W A S D, Space, Return and keypad Enter, the d-pad, the left
+/// stick, the south button. All of them can be rebound; menus take Return and Esc whatever the bindings say.
+/// </summary>
 internal static class DefaultBindings
 {
     public static void Define(ActionMap actions)
@@ -11,7 +14,7 @@ internal static class DefaultBindings
         actions.Define("Down", InputBinding.OfKey(KeyCodes.Down), InputBinding.OfKey(KeyCodes.S), InputBinding.OfPad(PadButton.DPadDown), InputBinding.OfAxis(PadAxis.LeftY, 1));
         actions.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A), InputBinding.OfPad(PadButton.DPadLeft), InputBinding.OfAxis(PadAxis.LeftX, -1));
         actions.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D), InputBinding.OfPad(PadButton.DPadRight), InputBinding.OfAxis(PadAxis.LeftX, 1));
-        actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfPad(PadButton.South));
+        actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfKey(KeyCodes.Enter), InputBinding.OfKey(KeyCodes.KeypadEnter), InputBinding.OfPad(PadButton.South));
 
         // Back in menus and panels (Esc is read as a key of its own).
         actions.Define("Cancel", InputBinding.OfPad(PadButton.East));

@@ -62,9 +62,12 @@ internal sealed class DeviceInput : IDeviceState, IDisposable
         }
     }
 
-    public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+    // Alt+Enter belongs to the window (fullscreen): a binding of Return or keypad Enter does not see it.
+    public bool IsKeyDown(int key) => !WindowsEnter(key) && Raylib.IsKeyDown((KeyboardKey)key);
 
-    public bool WasKeyPressed(int key) => queued.Contains(key) || Raylib.IsKeyPressed((KeyboardKey)key);
+    public bool WasKeyPressed(int key) => !WindowsEnter(key) && (queued.Contains(key) || Raylib.IsKeyPressed((KeyboardKey)key));
+
+    private bool WindowsEnter(int key) => (key == KeyCodes.Enter || key == KeyCodes.KeypadEnter) && AltHeld;
 
     public bool IsPadButtonDown(PadButton button) => pad >= 0 && Raylib.IsGamepadButtonDown(pad, (GamepadButton)button);
 

@@ -5,7 +5,7 @@ namespace Blastwalker.Engine;
 /// <summary>
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
 /// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
-/// keypad's, "Escape", "Tab", "Shift", "Space", which also holds "Submit" as the space bar does) or an axis value
+/// keypad's, "Escape", "Tab", "Shift", "Space"; Return, Enter and Space also hold "Submit" as the default bindings do) or an axis value
 /// ("Horizontal=0.6", held to [-1, 1]). A press happens in the first frame of a range in which the name was not
 /// already held. <c>#</c> starts a comment. Unknown names and malformed lines are refused with their line number.
 /// The script is indexed once, so applying a frame costs the same however long the script is.
@@ -21,8 +21,9 @@ public sealed class InputScript
         ScriptName.Button("Right"),
         ScriptName.Button("Submit"),
         ScriptName.Button("Cancel"),
-        ScriptName.ForKey("Return", Key.Return),
-        ScriptName.ForKey("Enter", Key.KeypadEnter),
+        // As on the keyboard with the default bindings: Return and keypad Enter are keys and bomb buttons at once.
+        ScriptName.ForKey("Return", Key.Return) with { AlsoButton = "Submit" },
+        ScriptName.ForKey("Enter", Key.KeypadEnter) with { AlsoButton = "Submit" },
         ScriptName.ForKey("Escape", Key.Escape),
         ScriptName.ForKey("Tab", Key.Tab),
         ScriptName.ForKey("Shift", Key.Shift),

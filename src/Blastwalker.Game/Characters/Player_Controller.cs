@@ -91,7 +91,8 @@ public sealed class Player_Controller : Controller
             }
         }
 
-        if (canDropBombs && (input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Return) || input.GetButtonDown("Submit")))
+        // Only the bindings drop bombs (Return and keypad Enter among the defaults), so a rebound bomb key is the only one.
+        if (canDropBombs && input.GetButtonDown("Submit"))
         {
             DropBomb();
         }

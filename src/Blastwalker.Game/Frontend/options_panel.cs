@@ -157,7 +157,7 @@ public sealed class options_panel : Component
         {
             hint_label.Text = listening is not null
                 ? "Press the key or pad button to bind.   Esc: cancel   Delete: empty the slot"
-                : "Choose a slot to bind a key or pad button to it.";
+                : "Choose a slot to bind a key or pad button to it.   Menus always take Return and Space to press, Esc to go back.";
         }
     }
 }

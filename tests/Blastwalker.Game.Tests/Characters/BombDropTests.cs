@@ -17,18 +17,40 @@ public class BombDropTests
 
     private static Collider BombCollider(Bomb b) => b.Object.FindChild(Names.Collider)!.GetComponent<Collider>()!;
 
-    private static void Press(GameFixture fx, params Key[] keys)
+    /// <summary>Presses the bomb button for one frame and lets it go.</summary>
+    private static void PressBomb(GameFixture fx)
+    {
+        fx.Runtime.Input.SetButton("Submit", true);
+        fx.Step();
+        fx.Runtime.Input.SetButton("Submit", false);
+    }
+
+    /// <summary>Level 0 with the keyboard's bomb keys bound as a new player has them, and keys held by hand.</summary>
+    private static (GameFixture Fx, ManualDevices Keys) Level0WithKeys()
+    {
+        var fx = Level0();
+        var keys = new ManualDevices();
+        fx.Runtime.Actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfKey(KeyCodes.Enter), InputBinding.OfKey(KeyCodes.KeypadEnter));
+        fx.Runtime.Devices = keys;
+        return (fx, keys);
+    }
+
+    private static void PressKeys(GameFixture fx, ManualDevices devices, params int[] keys)
     {
         foreach (var k in keys)
         {
-            fx.Runtime.Input.SetKey(k, true);
+            devices.HoldKey(k);
         }
 
         fx.Step();
+        devices.EndFrame();
         foreach (var k in keys)
         {
-            fx.Runtime.Input.SetKey(k, false);
+            devices.HoldKey(k, false);
         }
+
+        fx.Step();
+        devices.EndFrame();
     }
 
     [Theory]
@@ -71,34 +93,53 @@ public class BombDropTests
     }
 
     [Fact]
-    public void Return_drops_once_per_press_and_standing_still_drops_again_on_the_same_cell()
+    public void The_bomb_button_drops_once_per_press_and_standing_still_drops_again_on_the_same_cell()
     {
         var fx = Level0();
         var human = fx.Human;
-        fx.Runtime.Input.SetKey(Key.Return, true);
+        fx.Runtime.Input.SetButton("Submit", true);
         fx.Step(5);
         Assert.Single(fx.Bombs);
-        fx.Runtime.Input.SetKey(Key.Return, false);
+        fx.Runtime.Input.SetButton("Submit", false);
         fx.Step();
-        Press(fx, Key.KeypadEnter);
+        PressBomb(fx);
         Assert.Equal(2, fx.Bombs.Count);
         Assert.Equal(fx.Bombs[0].Object.Position, fx.Bombs[1].Object.Position);
 
         // Out of bombs: a press does nothing.
         Assert.Equal(0, human.bombs);
-        Press(fx, Key.Return);
+        PressBomb(fx);
         Assert.Equal(2, fx.Bombs.Count);
         Assert.Equal(0, human.bombs);
     }
 
     [Fact]
-    public void Every_bomb_key_in_one_frame_drops_one_bomb()
+    public void Every_bomb_key_in_one_frame_drops_one_bomb_and_Return_and_keypad_Enter_each_drop_one()
     {
-        var fx = Level0();
-        fx.Runtime.Input.SetButton("Submit", true);
-        Press(fx, Key.Return, Key.KeypadEnter);
+        var (fx, keys) = Level0WithKeys();
+        fx.Human.bombs = 3;
+        PressKeys(fx, keys, KeyCodes.Space, KeyCodes.Enter, KeyCodes.KeypadEnter);
         Assert.Single(fx.Bombs);
-        Assert.Equal(1, fx.Human.bombs);
+        PressKeys(fx, keys, KeyCodes.Enter);
+        PressKeys(fx, keys, KeyCodes.KeypadEnter);
+        Assert.Equal(3, fx.Bombs.Count);
+    }
+
+    [Fact]
+    public void A_bomb_rebound_to_J_leaves_Return_and_keypad_Enter_dropping_nothing()
+    {
+        var (fx, keys) = Level0WithKeys();
+        for (var slot = 0; slot < ActionMap.SlotsPerAction; slot++)
+        {
+            fx.Runtime.Actions.Rebind("Submit", slot, slot == 0 ? InputBinding.OfKey('J') : InputBinding.None);
+        }
+
+        PressKeys(fx, keys, KeyCodes.Enter);
+        PressKeys(fx, keys, KeyCodes.KeypadEnter);
+        PressKeys(fx, keys, KeyCodes.Space);
+        Assert.Empty(fx.Bombs);
+        PressKeys(fx, keys, 'J');
+        Assert.Single(fx.Bombs);
     }
 
     [Fact]
@@ -107,8 +148,7 @@ public class BombDropTests
         var fx = Level0();
         var controller = Controller(fx.Human);
         controller.canDropBombs = false;
-        fx.Runtime.Input.SetButton("Submit", true);
-        Press(fx, Key.Return);
+        PressBomb(fx);
         Assert.Empty(fx.Bombs);
         controller.DropBomb();
         Assert.Single(fx.Bombs);
@@ -132,16 +172,16 @@ public class BombDropTests
         var human = fx.Human;
         human.bombs = 1;
         human.lifes = 5;
-        Press(fx, Key.Return);
+        PressBomb(fx);
         Assert.Equal(0, human.bombs);
         var bomb = fx.Bombs.Single();
-        Press(fx, Key.Return);
+        PressBomb(fx);
         Assert.Single(fx.Bombs);
 
         Assert.True(fx.Runner.RunUntil(() => bomb.HasExploded, 200));
         Assert.Equal(1, human.bombs);
         Assert.True(bomb.IsAlive);
-        Press(fx, Key.Return);
+        PressBomb(fx);
         Assert.Equal(2, fx.Bombs.Count);
     }
 
@@ -150,7 +190,7 @@ public class BombDropTests
     {
         var fx = Level0();
         var human = fx.Human;
-        Press(fx, Key.Return);
+        PressBomb(fx);
         var bomb = fx.Bombs.Single();
         Assert.True(BombCollider(bomb).IsTrigger);
 
@@ -216,7 +256,7 @@ public class BombDropTests
         var fx = Level0();
         var human = fx.Human;
         human.lifes = 5;
-        Press(fx, Key.Return);
+        PressBomb(fx);
         var bomb = fx.Bombs.Single();
         Assert.True(BombCollider(bomb).IsTrigger);
         fx.Spawn("Explosion", bomb.Object.Position);

@@ -26,9 +26,9 @@ public class SoundAndFocusTests
         fx.Step();
         var human = fx.Human;
         human.lifes = 2;
-        fx.Runtime.Input.SetKey(Key.Return, true);
+        fx.Runtime.Input.SetButton("Submit", true);
         Assert.Equal([Sounds.BombDrop], Heard(fx, 2));
-        fx.Runtime.Input.SetKey(Key.Return, false);
+        fx.Runtime.Input.SetButton("Submit", false);
 
         // The human stays on its bomb: the blast costs it a life.
         var heard = Heard(fx, 100);
