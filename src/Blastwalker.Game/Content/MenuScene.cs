@@ -9,7 +9,11 @@ namespace Blastwalker.Game.Content;
 /// </summary>
 internal static class MenuScene
 {
-    public static void Build(Scene scene)
+    /// <summary>The line under the buttons: what the keys do here, or for the touch variant what a finger does.</summary>
+    public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
+    public const string TouchHint = "Tap a button to press it";
+
+    public static void Build(Scene scene, bool touch)
     {
         BuildBackdrop(scene);
 
@@ -44,7 +48,7 @@ internal static class MenuScene
         // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.
         panel.OnBack = () => panel.Focus(quit);
 
-        Ui.Label(menu, "Hint", "Arrows or Tab: choose      Return or Space: press      Esc: back", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
+        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
