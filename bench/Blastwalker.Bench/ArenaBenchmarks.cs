@@ -17,6 +17,7 @@ public class ArenaBenchmarks
         var settings = new MemorySettings();
         settings.SetInt("current_level", Level);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, seed: 1, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         runtime.Frame(1f / 30f);
         return runtime;
@@ -49,6 +50,7 @@ public class FrameBenchmarks
         var settings = new MemorySettings();
         settings.SetInt("current_level", level);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, seed: 1, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         return runtime;
     }

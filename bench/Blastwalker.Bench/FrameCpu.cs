@@ -89,6 +89,7 @@ public static class FrameCpu
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, 1, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         var runner = new HeadlessRunner(runtime);
         runner.Step();

@@ -85,6 +85,7 @@ internal static class Levels
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, seed: 1, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         runtime.Frame(1f / 30f);
         return runtime;

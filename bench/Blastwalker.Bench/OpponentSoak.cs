@@ -63,6 +63,7 @@ public static class OpponentSoak
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, seed, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         var runner = new HeadlessRunner(runtime);
         runner.Step();
@@ -180,6 +181,7 @@ public static class OpponentSoak
             var settings = new MemorySettings();
             settings.SetInt(Names.CurrentLevel, level);
             var runtime = new Runtime(GameBuild.CreateSetup(settings, 1, touch: false));
+            runtime.HasRenderer = false;
             runtime.Start(GameBuild.GameScene);
             var runner = new HeadlessRunner(runtime);
             runner.Step();

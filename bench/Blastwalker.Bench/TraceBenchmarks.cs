@@ -17,6 +17,7 @@ public class TraceBenchmarks
         var settings = new MemorySettings();
         settings.SetInt("current_level", 6);
         runtime = new Runtime(GameBuild.CreateSetup(settings, seed: 1, touch: false));
+        runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
         for (var i = 0; i < 30; i++)
         {

@@ -17,6 +17,8 @@ internal static class HeadlessMode
         // stdout carries the JSON: log lines go nowhere (the state holds them).
         var log = new DiagnosticLog();
         var session = GameSession.Create(options, headless: true, options.Seed ?? 0, log);
+        // Nothing is drawn, so the animators' poses are left out.
+        session.Runtime.HasRenderer = false;
         session.Start();
         var runner = new HeadlessRunner(session.Runtime, script, HeadlessRunner.DefaultFrameTime);
         var frames = options.Frames ?? 0;

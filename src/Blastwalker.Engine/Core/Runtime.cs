@@ -70,6 +70,12 @@ public sealed class Runtime
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Whether something draws this game (on unless a host runs it without a window). Without, animators keep
+    /// their clocks, flags and clips as ever but leave the visual-only pieces unposed: nothing would see them.
+    /// </summary>
+    public bool HasRenderer { get; set; } = true;
+
     /// <summary>Scene loads so far, the first one included.</summary>
     public int SceneLoads { get; private set; }
 
@@ -143,7 +149,7 @@ public sealed class Runtime
         scene.FindObjectsOfType(animators);
         foreach (var animator in animators)
         {
-            animator.Advance(Time.DeltaTime);
+            animator.Advance(Time.DeltaTime, HasRenderer);
         }
 
         scene.RunScheduledPhase();

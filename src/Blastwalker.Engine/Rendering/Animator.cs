@@ -69,11 +69,14 @@ public sealed class Animator : Component
         // A clip poses its object from the first frame on.
         playing = Choose();
         ClipTime = 0;
-        playing?.Sample(Object, 0);
+        if (Game.HasRenderer)
+        {
+            playing?.Sample(Object, 0);
+        }
     }
 
     /// <summary>Runs after every frame hook of the frame (the runtime calls it).</summary>
-    internal void Advance(float dt)
+    internal void Advance(float dt, bool pose)
     {
         var clip = Choose();
         if (clip != playing)
@@ -86,7 +89,7 @@ public sealed class Animator : Component
             ClipTime += dt;
         }
 
-        if (clip is null)
+        if (clip is null || !pose)
         {
             return;
         }
