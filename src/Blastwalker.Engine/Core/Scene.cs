@@ -293,9 +293,17 @@ public sealed class Scene
     /// <summary>The first active and enabled component of the type, or null.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        IEnumerable<Component> source = typeof(T).IsSealed && byType.TryGetValue(typeof(T), out var exact)
-            ? exact
-            : typeof(T).IsSealed ? Array.Empty<Component>() : components;
+        // A list, not an IEnumerable: its enumerator is a struct, so a lookup allocates nothing.
+        List<Component> source;
+        if (!typeof(T).IsSealed)
+        {
+            source = components;
+        }
+        else if (!byType.TryGetValue(typeof(T), out source!))
+        {
+            return null;
+        }
+
         foreach (var c in source)
         {
             if (c is T t && c.IsAlive && (includeInactive || c.IsActiveAndEnabled))

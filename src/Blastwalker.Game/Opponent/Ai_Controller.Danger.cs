@@ -31,10 +31,16 @@ public sealed partial class Ai_Controller
     public List<Vector3> calculate_escape_path(Vector3 bomb_pos, Vector3 start_pos)
     {
         var result = new List<Vector3>();
-        var visited = new List<Vector3>();
+        EscapeInto(bomb_pos, start_pos, result, new List<Vector3>());
+        return result;
+    }
+
+    /// <summary>The walk of <see cref="calculate_escape_path"/> into two empty lists: the path and the cells visited.</summary>
+    private void EscapeInto(Vector3 bomb_pos, Vector3 start_pos, List<Vector3> result, List<Vector3> visited)
+    {
         if (!InLine(start_pos, bomb_pos))
         {
-            return result;
+            return;
         }
 
         var cur = start_pos;
@@ -66,13 +72,13 @@ public sealed partial class Ai_Controller
 
                 if (result.Count <= 1)
                 {
-                    return result;
+                    return;
                 }
             }
 
             if (!InLine(cur, bomb_pos))
             {
-                return result;
+                return;
             }
         }
     }
@@ -84,12 +90,19 @@ public sealed partial class Ai_Controller
     public List<Vector3> calculate_safe_position_path(Vector3 start_pos)
     {
         var result = new List<Vector3>();
-        var visited = new List<Vector3>();
+        SafePathInto(start_pos, result, new List<Vector3>());
+        return result;
+    }
+
+    /// <summary>The walk of <see cref="calculate_safe_position_path"/> into an empty path; the visited list is emptied first.</summary>
+    private void SafePathInto(Vector3 start_pos, List<Vector3> result, List<Vector3> visited)
+    {
+        visited.Clear();
         var det = scratch;
         ProbeInto(start_pos, det);
         if (UsablePaths(det) == 4)
         {
-            return result;
+            return;
         }
 
         var cur = start_pos;
@@ -119,14 +132,14 @@ public sealed partial class Ai_Controller
 
                 if (result.Count <= 1)
                 {
-                    return result;
+                    return;
                 }
             }
 
             ProbeInto(cur, det);
             if (UsablePaths(det) == 4)
             {
-                return result;
+                return;
             }
         }
     }
@@ -138,7 +151,7 @@ public sealed partial class Ai_Controller
     public bool time_to_place_bomb()
     {
         var p = Object.Position;
-        detections = get_closest_collisions(p);
+        ProbeDetections(p);
         if (player is null)
         {
             return false;
@@ -147,13 +160,22 @@ public sealed partial class Ai_Controller
         foreach (var d in detections)
         {
             var reason = d.tag == Tags.Breakable || (d.tag == Tags.Player && drop_bomb_on_player);
-            if (reason && d.dist < player.explosion_power && calculate_escape_path(p, p).Count >= 2)
+            if (reason && d.dist < player.explosion_power && EscapeSteps(p, p) >= 2)
             {
                 return true;
             }
         }
 
         return false;
+    }
+
+    /// <summary>The length of <see cref="calculate_escape_path"/>'s path, found in the reused lists.</summary>
+    private int EscapeSteps(Vector3 bomb_pos, Vector3 start_pos)
+    {
+        escapeScratch.Clear();
+        visitedScratch.Clear();
+        EscapeInto(bomb_pos, start_pos, escapeScratch, visitedScratch);
+        return escapeScratch.Count;
     }
 
     private static bool InLine(Vector3 a, Vector3 bombAt) => a.X == bombAt.X || a.Z == bombAt.Z;

@@ -19,10 +19,17 @@ public sealed partial class Ai_Controller
     public List<Vector3> calculate_path_to(Vector3 startpos, Vector3 goal)
     {
         var result = new List<Vector3>();
+        PathInto(startpos, goal, result);
+        return result;
+    }
+
+    /// <summary>The walk of <see cref="calculate_path_to"/>, added to <paramref name="result"/>.</summary>
+    private void PathInto(Vector3 startpos, Vector3 goal, List<Vector3> result)
+    {
         var map = Arena();
         if (map is null)
         {
-            return result;
+            return;
         }
 
         var cur = startpos;
@@ -57,8 +64,6 @@ public sealed partial class Ai_Controller
 
             cur = next;
         }
-
-        return result;
     }
 
     /// <summary>A random walkable cell inside the outer ring (x drawn before z).</summary>
@@ -90,7 +95,10 @@ public sealed partial class Ai_Controller
     /// One step toward the nearest block in sight (the first in probe order among equals); with none in sight, the
     /// last open direction; with nothing open, the opponent's own cell.
     /// </summary>
-    public List<Vector3> calculate_next_closest_breakable(Vector3 position, List<dir_dist> det)
+    public List<Vector3> calculate_next_closest_breakable(Vector3 position, List<dir_dist> det) =>
+        new() { NextBreakable(position, det) };
+
+    private static Vector3 NextBreakable(Vector3 position, List<dir_dist> det)
     {
         var chosen = Vector3.Zero;
         var best = int.MaxValue;
@@ -114,7 +122,7 @@ public sealed partial class Ai_Controller
             }
         }
 
-        return new List<Vector3> { position + chosen };
+        return position + chosen;
     }
 
     /// <summary>How many directions have a free adjacent cell.</summary>

@@ -86,7 +86,7 @@ public sealed partial class Ai_Controller : Controller
     private void Decide()
     {
         var position = Object.Position;
-        detections = get_closest_collisions(position);
+        ProbeDetections(position);
 
         if (DodgeIfThreatened())
         {
@@ -127,7 +127,7 @@ public sealed partial class Ai_Controller : Controller
             }
             else
             {
-                path = PlanPath(position);
+                PlanPath(position, path);
             }
         }
 
@@ -145,7 +145,7 @@ public sealed partial class Ai_Controller : Controller
             return;
         }
 
-        detections = get_closest_collisions(Object.Position);
+        ProbeDetections(Object.Position);
         DodgeIfThreatened();
     }
 
@@ -163,23 +163,43 @@ public sealed partial class Ai_Controller : Controller
         return true;
     }
 
-    /// <summary>A new path by the movement policy.</summary>
-    private List<Vector3> PlanPath(Vector3 position)
+    /// <summary>A new path by the movement policy, into <paramref name="into"/> (emptied first).</summary>
+    private void PlanPath(Vector3 position, List<Vector3> into)
     {
+        into.Clear();
         switch (move_mode)
         {
             case AI_MOVE_MODE.AGGRESSIVE:
-                var human = Scene.FindObjectOfType<Player_Controller>();
-                return human is null ? new List<Vector3>() : calculate_path_to(position, Round(human.Object.Position));
+                if (Scene.FindObjectOfType<Player_Controller>() is { } human)
+                {
+                    PathInto(position, Round(human.Object.Position), into);
+                }
+
+                break;
             case AI_MOVE_MODE.RANDOM:
-                return calculate_path_to(position, get_random_walkable_node_position());
+                PathInto(position, get_random_walkable_node_position(), into);
+                break;
             case AI_MOVE_MODE.FARM:
-                return calculate_next_closest_breakable(Round(position), detections);
+                into.Add(NextBreakable(Round(position), detections));
+                break;
             case AI_MOVE_MODE.DEFENSIVE:
-                return calculate_safe_position_path(position);
-            default:
-                return new List<Vector3>();
+                SafePathInto(position, into, visitedScratch);
+                break;
         }
+    }
+
+    // The own probe's list and the searches' lists are refilled each time rather than made anew: nothing keeps
+    // them past the call that fills them.
+    private readonly dir_dist[] detectionScratch = new dir_dist[4];
+    private readonly List<Vector3> escapeScratch = new();
+    private readonly List<Vector3> visitedScratch = new();
+
+    /// <summary>Probes the own position into <see cref="detections"/>.</summary>
+    private void ProbeDetections(Vector3 position)
+    {
+        ProbeInto(position, detectionScratch);
+        detections.Clear();
+        detections.AddRange(detectionScratch);
     }
 
     private static dir_dist? FirstTagged(List<dir_dist> list, string tag)
