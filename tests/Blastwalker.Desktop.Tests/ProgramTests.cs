@@ -123,7 +123,8 @@ public class ProgramTests
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         File.WriteAllText(settings, "{\"current_level\": 2}");
-        File.WriteAllText(dir.File("quit.txt"), "1 Down\n3 Tab\n5 Space\n");
+        // Stored level 2 shows Continue: Start, Continue, Options, Quit.
+        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n5 Space\n");
 
         var result = ProgramRun.Run(["--headless", "--frames", "500", "--input", dir.File("quit.txt"), "--settings", settings]);
 

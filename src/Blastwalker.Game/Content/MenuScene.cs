@@ -41,8 +41,13 @@ internal static class MenuScene
 
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
-        Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
+        // Continue shows (and Options and Quit move down) only with a stored level past the first.
+        script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 134), new Vector2(340, 54), script.continue_pressed);
+        script.continue_button.Object.SetActive(false);
+        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
         var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
+        script.below_continue.Add(options);
+        script.below_continue.Add(quit);
         panel.FirstFocus = start;
 
         // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.

@@ -2,9 +2,32 @@ using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
 
-/// <summary>The start menu's buttons: a new game from level 0, the options, quitting.</summary>
+/// <summary>The start menu's buttons: a new game from level 0, going on at the stored level, the options, quitting.</summary>
 public sealed class start_menu_script : Component
 {
+    /// <summary>How far the buttons below Continue move down while it shows.</summary>
+    public const float ContinueRow = 54;
+
+    public UIButton? continue_button;
+
+    /// <summary>The buttons below Continue, moved down to make room for it.</summary>
+    public readonly List<UIButton> below_continue = new();
+
+    /// <summary>Continue shows only when a level past the first is stored; reading it never stores one.</summary>
+    protected override void Start()
+    {
+        if (continue_button is null || Game.Settings.GetInt(Names.CurrentLevel, 0) <= 0)
+        {
+            return;
+        }
+
+        continue_button.Object.SetActive(true);
+        foreach (var b in below_continue)
+        {
+            b.Offset += new System.Numerics.Vector2(0, ContinueRow);
+        }
+    }
+
     /// <summary>
     /// Begins a new game at level 0 and fades into the game scene. A second press during the fade stores 0 again
     /// and starts a second fade beside the first; the first to end loads the scene, and the load ends the other.
@@ -12,6 +35,14 @@ public sealed class start_menu_script : Component
     public void start_pressed()
     {
         Game.Settings.SetInt(Names.CurrentLevel, 0);
+        FadeIntoGame();
+    }
+
+    /// <summary>Fades into the game scene at the stored level, which stays as it is.</summary>
+    public void continue_pressed() => FadeIntoGame();
+
+    private void FadeIntoGame()
+    {
         var sceneName = SceneChange.GameSceneName(Game);
         var fader = Scene.FindObjectOfType<fade_script>();
         if (fader is null)

@@ -111,7 +111,7 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("0 Down\n2 Down\n4 Return")]
+    [InlineData("0 Down\n2 Down\n4 Down\n6 Return")]
     [InlineData("0 Up\n2 Space")]
     [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
     [InlineData("0 Escape\n2 Return")]
@@ -172,5 +172,36 @@ public class MenuTests
         }
 
         Assert.Equal(new HashSet<string?> { "Start", "Options", "Quit" }, seen);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData(0, false)]
+    [InlineData(-3, false)]
+    [InlineData(1, true)]
+    [InlineData(int.MaxValue, true)]
+    public void Continue_shows_only_with_a_stored_level_past_the_first_and_the_focus_stays_on_Start(int? stored, bool shown)
+    {
+        var fx = new MenuFixture(stored);
+        fx.Runner.Step();
+        Assert.Equal(shown, fx.Scene.FindObjectsOfType<UIButton>(includeInactive: true).Single(b => b.Object.Name == "Continue").IsShown);
+        Assert.Equal("Start", fx.Focus);
+        Assert.Equal(stored is not null, fx.Settings.HasKey(Names.CurrentLevel));
+
+        // Shown, it takes a row of its own: the buttons below it move down, none overlaps another.
+        var rects = new[] { "Start", "Continue", "Options", "Quit" }.Where(n => shown || n != "Continue").Select(n => fx.Button(n).RectOn(1280, 720)).ToList();
+        for (var i = 1; i < rects.Count; i++)
+        {
+            Assert.True(rects[i].Y >= rects[i - 1].Y + rects[i - 1].Height, $"button {i} overlaps the one above it");
+        }
+    }
+
+    [Fact]
+    public void Continue_fades_into_the_stored_level_and_leaves_it_stored()
+    {
+        var fx = new MenuFixture(3, "0 Down\n2 Return");
+        Assert.True(fx.Runner.RunUntil(() => fx.Scene.Name == GameBuild.GameScene, 60));
+        Assert.Equal(3, fx.Settings.GetInt(Names.CurrentLevel, fallback: 99));
+        Assert.True(fx.Runner.RunUntil(() => fx.Scene.FindObjectsOfType<TextLabel>().Any(t => t.Text == "LEVEL 3"), 30), "the level 3 banner");
     }
 }
