@@ -96,6 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var aspect = width / (float)Math.Max(height, 1);
+        camera.Aspect = aspect;
         var pose = CameraPlacement.For(camera, aspect);
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);

@@ -91,6 +91,10 @@ internal static class GameScene
         {
             cam.AddComponent<arena_overview>();
         }
+        else
+        {
+            cam.AddComponent<camera_framing>();
+        }
     }
 }
 

@@ -233,9 +233,13 @@ public class CameraShakeTests
         var fx = new GameFixture(level: 12);
         fx.Step(3);
         var shake = fx.Scene.FindObjectOfType<camera_shake>()!;
-        shake.add(fx.Human.Object.Position + new Vector3(20, 0, 0), 1f);
+        // The middle of the view, where the camera's line of sight meets the ground (framing moves it off the character).
+        var eye = shake.Object.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, shake.Object.Rotation);
+        var middle = eye + forward * (-eye.Y / forward.Y);
+        shake.add(middle + new Vector3(20, 0, 0), 1f);
         Assert.Equal(0f, shake.Strength);
-        shake.add(fx.Human.Object.Position, 0.5f);
+        shake.add(middle, 0.5f);
         Assert.True(shake.Strength > 0.3f);
     }
 }
