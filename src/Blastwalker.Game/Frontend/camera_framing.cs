@@ -21,7 +21,7 @@ public sealed class camera_framing : Component
     public float side_margin = 0.2f;
 
     /// <summary>The same from the top edge, as a fraction of half the height: clear of the heads-up panels.</summary>
-    public float top_margin = 0.3f;
+    public float top_margin = 0.34f;
 
     /// <summary>The same from the bottom edge, as a fraction of half the height.</summary>
     public float bottom_margin = 0.25f;

@@ -70,7 +70,7 @@ public class CameraFramingTests
 
             Assert.True(maxZ - minZ + 2 > view.MaxZ - view.MinZ, where);
             // About a cell: at the top row the character's room below the heads-up panels may take a little more.
-            Assert.True(view.MinZ >= minZ - 1.01f && view.MaxZ <= maxZ + 1.25f, where);
+            Assert.True(view.MinZ >= minZ - 1.01f && view.MaxZ <= maxZ + 1.4f, where);
 
             // The character's feet and its cap: well inside the sides and the bottom, below the heads-up panels
             // (their lower edge is at -0.81 on a 1280x720 screen).
