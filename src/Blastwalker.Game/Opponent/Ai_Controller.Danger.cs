@@ -48,35 +48,7 @@ public sealed partial class Ai_Controller
         while (true)
         {
             ProbeInto(cur, det);
-            var taken = false;
-            foreach (var d in det)
-            {
-                var candidate = cur + d.dir;
-                if (d.dist >= 1 && !old_bomb_collision(candidate) && !visited.Contains(candidate))
-                {
-                    visited.Add(candidate);
-                    result.Add(candidate);
-                    cur = candidate;
-                    taken = true;
-                    break;
-                }
-            }
-
-            if (!taken)
-            {
-                if (result.Count >= 2)
-                {
-                    result.RemoveAt(result.Count - 1);
-                    cur = result[^1];
-                }
-
-                if (result.Count <= 1)
-                {
-                    return;
-                }
-            }
-
-            if (!InLine(cur, bomb_pos))
+            if (!StepOrBack(ref cur, det, result, visited, clearOfBombs: true) || !InLine(cur, bomb_pos))
             {
                 return;
             }
@@ -108,32 +80,9 @@ public sealed partial class Ai_Controller
         var cur = start_pos;
         while (true)
         {
-            var taken = false;
-            foreach (var d in det)
+            if (!StepOrBack(ref cur, det, result, visited, clearOfBombs: false))
             {
-                var candidate = cur + d.dir;
-                if (d.dist >= 1 && !visited.Contains(candidate))
-                {
-                    visited.Add(candidate);
-                    result.Add(candidate);
-                    cur = candidate;
-                    taken = true;
-                    break;
-                }
-            }
-
-            if (!taken)
-            {
-                if (result.Count >= 2)
-                {
-                    result.RemoveAt(result.Count - 1);
-                    cur = result[^1];
-                }
-
-                if (result.Count <= 1)
-                {
-                    return;
-                }
+                return;
             }
 
             ProbeInto(cur, det);
@@ -176,6 +125,33 @@ public sealed partial class Ai_Controller
         visitedScratch.Clear();
         EscapeInto(bomb_pos, start_pos, escapeScratch, visitedScratch);
         return escapeScratch.Count;
+    }
+
+    /// <summary>
+    /// One step of the depth-first walks: onto the first free, unvisited neighbour in <paramref name="det"/> (with
+    /// <paramref name="clearOfBombs"/>, also out of the known bombs' lines), else back one cell. False: the walk is over.
+    /// </summary>
+    private bool StepOrBack(ref Vector3 cur, dir_dist[] det, List<Vector3> result, List<Vector3> visited, bool clearOfBombs)
+    {
+        foreach (var d in det)
+        {
+            var candidate = cur + d.dir;
+            if (d.dist >= 1 && !(clearOfBombs && old_bomb_collision(candidate)) && !visited.Contains(candidate))
+            {
+                visited.Add(candidate);
+                result.Add(candidate);
+                cur = candidate;
+                return true;
+            }
+        }
+
+        if (result.Count >= 2)
+        {
+            result.RemoveAt(result.Count - 1);
+            cur = result[^1];
+        }
+
+        return result.Count > 1;
     }
 
     private static bool InLine(Vector3 a, Vector3 bombAt) => a.X == bombAt.X || a.Z == bombAt.Z;

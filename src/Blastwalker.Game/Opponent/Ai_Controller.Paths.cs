@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Blastwalker.Game;
 
@@ -126,21 +127,9 @@ public sealed partial class Ai_Controller
     }
 
     /// <summary>How many directions have a free adjacent cell.</summary>
-    public static int amount_usable_paths(List<dir_dist> detections)
-    {
-        var n = 0;
-        foreach (var d in detections)
-        {
-            if (d.dist > 0)
-            {
-                n++;
-            }
-        }
+    public static int amount_usable_paths(List<dir_dist> detections) => UsablePaths(CollectionsMarshal.AsSpan(detections));
 
-        return n;
-    }
-
-    private static int UsablePaths(dir_dist[] probe)
+    private static int UsablePaths(ReadOnlySpan<dir_dist> probe)
     {
         var n = 0;
         foreach (var d in probe)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
@@ -168,7 +169,7 @@ public sealed partial class Ai_Controller
         }
     }
 
-    private static bool ContainsTag(dir_dist[] probe, string tag)
+    private static bool ContainsTag(ReadOnlySpan<dir_dist> probe, string tag)
     {
         foreach (var d in probe)
         {
@@ -181,18 +182,7 @@ public sealed partial class Ai_Controller
         return false;
     }
 
-    public static bool contains_tag(List<dir_dist> list, string tag)
-    {
-        foreach (var d in list)
-        {
-            if (d.tag == tag)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    public static bool contains_tag(List<dir_dist> list, string tag) => ContainsTag(CollectionsMarshal.AsSpan(list), tag);
 
     /// <summary>Whether any known bomb is still in the scene.</summary>
     public bool bombs_exist()
@@ -218,8 +208,7 @@ public sealed partial class Ai_Controller
                 continue;
             }
 
-            var at = b.Position;
-            if (at.X == pos_test.X || at.Z == pos_test.Z)
+            if (InLine(pos_test, b.Position))
             {
                 return true;
             }
