@@ -7,9 +7,8 @@ namespace Blastwalker.Desktop.Rendering;
 /// The sun's shadows of the static boxes, baked from the cells into a texture laid over the arena: for each
 /// point of the floor, the highest place where the ray from it towards the sun runs through a box (red), and
 /// how close it is to the foot of a box (green, a contact shade), and whether the floor there is lit, softened
-/// (blue). A surface at height h shows the shadow when
-/// the floor point behind it on the same sun ray is shaded above h. Baked once per arena, and again around a
-/// cell whose pieces changed.
+/// (blue). A surface at height h shows the shadow when the floor point behind it on the same sun ray is shaded
+/// above h. Baked once per arena, and again around a cell whose pieces changed.
 /// </summary>
 internal sealed class ShadowMask : IDisposable
 {
@@ -24,6 +23,10 @@ internal sealed class ShadowMask : IDisposable
 
     /// <summary>Towards the sun: high, from the left and a little from behind the viewer.</summary>
     public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.6f));
+
+    // The sun ray's way across the floor and how much it rises per unit of it: the same for every texel baked.
+    private static readonly Vector2 SunAcross = Vector2.Normalize(new Vector2(SunDirection.X, SunDirection.Z));
+    private static readonly float SunRise = SunDirection.Y / new Vector2(SunDirection.X, SunDirection.Z).Length();
 
     private const float Step = 1f / 12;
     private const float ContactReach = 0.3f;
@@ -156,8 +159,8 @@ internal sealed class ShadowMask : IDisposable
     /// <summary>The two channels at a floor point: the highest shaded height along the sun ray, and the contact shade.</summary>
     public (float ShadeHeight, float Contact) Sample(float x, float z)
     {
-        var horizontal = Vector2.Normalize(new Vector2(SunDirection.X, SunDirection.Z));
-        var rise = SunDirection.Y / new Vector2(SunDirection.X, SunDirection.Z).Length();
+        var horizontal = SunAcross;
+        var rise = SunRise;
         var height = Base;
         // The march ends where the ray has risen above the tallest box.
         var reach = MathF.Min(HeightRange, tallest - Base) / rise;
