@@ -53,7 +53,7 @@ internal readonly record struct Piece(Visual Visual, Vector3 Centre, Vector3 Siz
         && MathF.Abs(Centre.X - cell.X) < Epsilon && MathF.Abs(Centre.Z - cell.Z) < Epsilon;
 
     /// <summary>An opaque box, whose footprint shades the floor under the sun.</summary>
-    public bool CastsShadow => Visual.Shape == Shape.Cube && AxisAligned && Opaque && Visual.Material != Material.Glow && !Visual.Emissive;
+    public bool CastsShadow => Visual.Shape == Shape.Cube && AxisAligned && Opaque && !Visual.Emissive;
 }
 
 /// <summary>
@@ -128,7 +128,7 @@ internal sealed class ArenaCells
     public bool Covers(Cell cell, float bottom, float top) =>
         Filler(cell) is { } f && f.Bottom <= bottom + Piece.Epsilon && f.Top >= top - Piece.Epsilon;
 
-    /// <summary>The top of the floor under a cell: its highest tile, else the arena's usual level.</summary>
+    /// <summary>The top of the floor under a cell: its highest tile, else <paramref name="fallback"/>.</summary>
     public float FloorTop(Cell cell, float fallback)
     {
         var top = float.NegativeInfinity;

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Blastwalker.Desktop.Rendering;
 
 /// <summary>
-/// The world's shader, in two builds from one source: for chunk meshes (world-space vertices, colour and
-/// "lit" per vertex) and for instanced shapes (a transform per instance, colour and material per draw). It
+/// The world's shader, built from one source for chunk meshes (world-space vertices, colour and "lit" per
+/// vertex) and for instanced shapes (a transform per instance, colour and material per draw), each with and
+/// without the point lights, chunk meshes also for a view from afar. It
 /// lights by one sun with the baked shadows and contact shade of <see cref="ShadowMask"/>, a sky-and-ground
 /// ambient, and up to four point lights; the ground beyond the arena fades into the horizon colour.
 /// </summary>
