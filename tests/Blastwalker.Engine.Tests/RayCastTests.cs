@@ -232,4 +232,75 @@ public class RayCastTests
         circle!.Radius = 1f;
         Assert.Equal(2f, game.Physics.RayCast(Vector3.Zero, Vector3.UnitZ, 10)!.Value.Distance, 1e-4f);
     }
+
+    /// <summary>
+    /// Casts are answered from a grid of the static pieces plus a direct test of the moving ones; they must give
+    /// exactly the physics tree's answer (piece, distance, point), also after pieces broke and walkers moved.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheGridAnswersExactlyAsThePhysicsTree(int seed)
+    {
+        var random = new GameRandom(seed);
+        var pieces = new List<SceneObject>();
+        var game = Arena(scene =>
+        {
+            for (var x = -10; x <= 10; x++)
+            {
+                for (var z = -10; z <= 10; z++)
+                {
+                    var roll = random.Value();
+                    if (roll < 0.25f)
+                    {
+                        pieces.Add(Pieces.Block(scene, x, z, trigger: roll < 0.04f));
+                    }
+                    else if (roll < 0.3f)
+                    {
+                        pieces.Add(Pieces.Block(scene, x + random.Value() - 0.5f, z, size: 0.3f + random.Value()));
+                    }
+                    else if (roll < 0.33f)
+                    {
+                        var round = scene.CreateObject("Round");
+                        round.Position = new Vector3(x, 0, z + (random.Value() * 0.5f));
+                        round.AddComponent<CircleCollider>().Radius = 0.2f + (random.Value() * 0.6f);
+                        pieces.Add(round);
+                    }
+                    else if (roll < 0.36f)
+                    {
+                        var walker = Pieces.Walker(scene, x + (random.Value() * 0.5f), z, trigger: roll < 0.345f);
+                        walker.GetComponent<Rigidbody>()!.Velocity = new Vector3(random.Value() - 0.5f, 0, random.Value() - 0.5f);
+                    }
+                }
+            }
+        });
+
+        void Compare(int casts)
+        {
+            for (var i = 0; i < casts; i++)
+            {
+                // cell centres along the axes, as the opponents probe, and anywhere in any direction, some from outside
+                var axis = random.Value() < 0.5f;
+                var origin = axis
+                    ? new Vector3(random.Range(-12, 13), 0, random.Range(-12, 13))
+                    : new Vector3((random.Value() * 30) - 15, 0, (random.Value() * 30) - 15);
+                var direction = axis
+                    ? random.Range(0, 4) switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitX, 2 => Vector3.UnitZ, _ => -Vector3.UnitZ }
+                    : new Vector3(random.Value() - 0.5f, 0, random.Value() - 0.5f);
+                var length = random.Value() < 0.2f ? random.Value() * 3 : random.Value() * 30;
+                Assert.Equal(game.Physics.RayCastThroughTree(origin, direction, length), game.Physics.RayCast(origin, direction, length));
+            }
+        }
+
+        Compare(3000);
+        for (var i = 0; i < pieces.Count; i += 3)
+        {
+            pieces[i].Scene.Destroy(pieces[i]);
+        }
+
+        game.Step(10);
+        Compare(3000);
+    }
 }

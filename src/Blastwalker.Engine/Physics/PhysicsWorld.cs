@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -22,6 +23,10 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody> bodies = new();
     private readonly List<(Collider A, Collider B, bool Begin)> events = new();
     private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly StaticGrid staticGrid = new();
+    private readonly List<(Fixture F, nkast.Aether.Physics2D.Collision.AABB Box)> movingBoxes = new();
+    private bool movingBoxesStale = true;
+    private bool treeOnly;
     private bool inStep;
     private double accumulator;
 
@@ -60,6 +65,7 @@ public sealed class PhysicsWorld
         rb.PhysicsBody = body;
         rb.PlacementDirty = false;
         bodies.Add(rb);
+        movingBoxesStale = true;
 
         // Colliders of the subtree that were already in play on the static body move over to this body.
         var rehome = new List<Collider>();
@@ -116,6 +122,7 @@ public sealed class PhysicsWorld
         rb.PhysicsBody = null;
         rb.StoredVelocity = new Vector3(v.X, rb.StoredVelocity.Y, v.Y);
         bodies.Remove(rb);
+        movingBoxesStale = true;
 
         // Colliders of the subtree that stay in play become static pieces.
         if (rb.Object.IsAlive && rb.Object.ActiveInHierarchy)
@@ -164,7 +171,13 @@ public sealed class PhysicsWorld
         f.CollisionGroup = c.CollisionGroup;
         f.Tag = c;
         c.Fixture = f;
+        if (body == staticBody)
+        {
+            staticGrid.Add(f);
+        }
+
         c.AttachedBody = rb;
+        movingBoxesStale = true;
         body.Awake = true;
         KeepMass(body);
     }
@@ -196,6 +209,7 @@ public sealed class PhysicsWorld
         body.SetTransform(new AVector2(p.X, p.Z), 0f);
         body.Awake = true;
         rb.PlacementDirty = false;
+        movingBoxesStale = true;
     }
 
     private static Rigidbody? FindBody(SceneObject o)
@@ -222,8 +236,14 @@ public sealed class PhysicsWorld
         var f = c.Fixture;
         c.Fixture = null;
         c.AttachedBody = null;
+        movingBoxesStale = true;
         if (f.Body is { } body)
         {
+            if (body == staticBody)
+            {
+                staticGrid.Remove(f);
+            }
+
             body.Remove(f);
             KeepMass(body);
         }
@@ -284,6 +304,7 @@ public sealed class PhysicsWorld
         finally
         {
             inStep = false;
+            movingBoxesStale = true;
         }
 
         StepCount++;
@@ -351,6 +372,20 @@ public sealed class PhysicsWorld
         return CastOnce(origin, direction, maxLength);
     }
 
+    /// <summary>The same cast answered by the physics tree alone, as every cast was before the grid; for comparison.</summary>
+    internal RayHit? RayCastThroughTree(Vector3 origin, Vector3 direction, float maxLength)
+    {
+        treeOnly = true;
+        try
+        {
+            return RayCast(origin, direction, maxLength);
+        }
+        finally
+        {
+            treeOnly = false;
+        }
+    }
+
     /// <summary>How far a long ray looks first.</summary>
     private const float NearReach = 4f;
 
@@ -369,9 +404,13 @@ public sealed class PhysicsWorld
 
         rayOrigin = new AVector2(origin.X, origin.Z);
         var end = new AVector2(origin.X + d.X, origin.Z + d.Z);
-        rayBest = null;
-        rayBestFraction = 2f;
-        world.RayCast(rayCallback, rayOrigin, end);
+        if (treeOnly || !NearestFromGrid(rayOrigin, end))
+        {
+            rayBest = null;
+            rayBestFraction = 2f;
+            world.RayCast(rayCallback, rayOrigin, end);
+        }
+
         var best = rayBest;
         rayBest = null;
         if (best?.Tag is not Collider hit)
@@ -382,6 +421,103 @@ public sealed class PhysicsWorld
         var dist = rayBestFraction * maxLength;
         var point = origin + Vector3.Normalize(direction) * dist;
         return new RayHit(hit, dist, point);
+    }
+
+    /// <summary>
+    /// The nearest hit from the static grid and a direct test of every moving fixture, into rayBest and
+    /// rayBestFraction. False where only the physics tree can answer as it always has: a ray starting outside the
+    /// grid, or two pieces hit at exactly the same distance (the tree keeps the first in its own order).
+    /// </summary>
+    private bool NearestFromGrid(AVector2 p1, AVector2 p2)
+    {
+        var v = new NearestVisitor
+        {
+            Input = new RayCastInput { Point1 = p1, Point2 = p2, MaxFraction = 1f },
+            Origin = p1,
+            BestFraction = 2f,
+        };
+
+        // the moving pieces are few; a box around the ray passes over most of them before their own test
+        var lowX = MathF.Min(p1.X, p2.X) - 0.01f;
+        var lowY = MathF.Min(p1.Y, p2.Y) - 0.01f;
+        var highX = MathF.Max(p1.X, p2.X) + 0.01f;
+        var highY = MathF.Max(p1.Y, p2.Y) + 0.01f;
+        if (movingBoxesStale)
+        {
+            GatherMovingBoxes();
+        }
+
+        for (var i = 0; i < movingBoxes.Count; i++)
+        {
+            var (f, box) = movingBoxes[i];
+            if (box.LowerBound.X <= highX && box.UpperBound.X >= lowX && box.LowerBound.Y <= highY && box.UpperBound.Y >= lowY)
+            {
+                v.Visit(f);
+            }
+        }
+
+        if (!staticGrid.Walk(p1, p2, ref v) || v.Tie)
+        {
+            return false;
+        }
+
+        rayBest = v.Best;
+        rayBestFraction = v.BestFraction;
+        return true;
+    }
+
+    /// <summary>Boxes of every fixture of a moving body, gathered again after anything may have moved or changed.</summary>
+    private void GatherMovingBoxes()
+    {
+        movingBoxes.Clear();
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            // the fixture's own stored box is not kept up to date as the body moves: compute it where it is
+            var body = bodies[i].PhysicsBody!;
+            body.GetTransform(out var xf);
+            foreach (var f in body.FixtureList)
+            {
+                f.Shape.ComputeAABB(out var box, ref xf, 0);
+                movingBoxes.Add((f, box));
+            }
+        }
+
+        movingBoxesStale = false;
+    }
+
+    private struct NearestVisitor : ICellVisitor
+    {
+        public RayCastInput Input;
+        public AVector2 Origin;
+        public Fixture? Best;
+        public bool Tie;
+
+        public float BestFraction { get; set; }
+
+        public void Visit(Fixture f)
+        {
+            if (f == Best || !f.RayCast(out var output, ref Input, 0))
+            {
+                return;
+            }
+
+            var fraction = output.Fraction;
+            if (fraction > BestFraction || f.Tag is not Collider || f.TestPoint(ref Origin))
+            {
+                return;
+            }
+
+            if (fraction < BestFraction)
+            {
+                BestFraction = fraction;
+                Best = f;
+                Tie = false;
+            }
+            else
+            {
+                Tie = true;
+            }
+        }
     }
 
     private float ReportFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)

@@ -1,0 +1,170 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Blastwalker.Engine;
+
+/// <summary>
+/// The fixtures of the static body by the 1-unit cells their bounding boxes touch, so a ray cast visits only the
+/// cells along the ray instead of walking the physics tree over the whole arena.
+/// </summary>
+internal sealed class StaticGrid
+{
+    // A box is filed a little larger than it is, so a hit that rounds onto a cell border is found from either side.
+    private const float Margin = 0.01f;
+    private const int Slack = 8;
+
+    private readonly Dictionary<Fixture, (int X0, int Y0, int X1, int Y1, AABB Box)> placed = new();
+    private List<(Fixture F, AABB Box)>?[] cells = Array.Empty<List<(Fixture F, AABB Box)>?>();
+    private int minX;
+    private int minY;
+    private int width;
+    private int height;
+
+    public int Count => placed.Count;
+
+    public void Add(Fixture f)
+    {
+        f.Body.GetTransform(out var xf);
+        f.Shape.ComputeAABB(out var box, ref xf, 0);
+        box.LowerBound -= new AVector2(Margin, Margin);
+        box.UpperBound += new AVector2(Margin, Margin);
+        var range = (
+            (int)MathF.Floor(box.LowerBound.X),
+            (int)MathF.Floor(box.LowerBound.Y),
+            (int)MathF.Floor(box.UpperBound.X),
+            (int)MathF.Floor(box.UpperBound.Y),
+            box);
+        if (range.Item1 < minX || range.Item2 < minY || range.Item3 >= minX + width || range.Item4 >= minY + height)
+        {
+            Grow(range);
+        }
+
+        placed[f] = range;
+        File(f, range);
+    }
+
+    public void Remove(Fixture f)
+    {
+        if (!placed.Remove(f, out var r))
+        {
+            return;
+        }
+
+        for (var y = r.Y0; y <= r.Y1; y++)
+        {
+            for (var x = r.X0; x <= r.X1; x++)
+            {
+                var list = cells[((y - minY) * width) + (x - minX)]!;
+                list.RemoveAt(list.FindIndex(e => e.F == f));
+            }
+        }
+    }
+
+    private void File(Fixture f, (int X0, int Y0, int X1, int Y1, AABB Box) r)
+    {
+        for (var y = r.Y0; y <= r.Y1; y++)
+        {
+            for (var x = r.X0; x <= r.X1; x++)
+            {
+                var i = ((y - minY) * width) + (x - minX);
+                (cells[i] ??= new List<(Fixture F, AABB Box)>(2)).Add((f, r.Box));
+            }
+        }
+    }
+
+    private void Grow((int X0, int Y0, int X1, int Y1, AABB Box) r)
+    {
+        int x0 = r.X0 - Slack, y0 = r.Y0 - Slack, x1 = r.X1 + Slack, y1 = r.Y1 + Slack;
+        if (width > 0)
+        {
+            x0 = Math.Min(x0, minX);
+            y0 = Math.Min(y0, minY);
+            x1 = Math.Max(x1, minX + width - 1);
+            y1 = Math.Max(y1, minY + height - 1);
+        }
+
+        minX = x0;
+        minY = y0;
+        width = x1 - x0 + 1;
+        height = y1 - y0 + 1;
+        cells = new List<(Fixture F, AABB Box)>?[width * height];
+        foreach (var (f, range) in placed)
+        {
+            File(f, range);
+        }
+    }
+
+    /// <summary>
+    /// Walks the cells along p1-p2 in order and hands their fixtures to <paramref name="visit"/>, stopping once the
+    /// next cell starts past <paramref name="bestFraction"/> (which the visitor lowers as it finds hits). A fixture
+    /// spanning several cells may be visited more than once. False when the ray starts outside the grid.
+    /// </summary>
+    public bool Walk<TVisitor>(AVector2 p1, AVector2 p2, ref TVisitor visitor)
+        where TVisitor : struct, ICellVisitor
+    {
+        var gx = p1.X - minX;
+        var gy = p1.Y - minY;
+        if (!(gx >= 0 && gy >= 0 && gx < width && gy < height))
+        {
+            return false;
+        }
+
+        // only pieces whose (filed) box meets the box around the ray are tested
+        var lowX = MathF.Min(p1.X, p2.X);
+        var lowY = MathF.Min(p1.Y, p2.Y);
+        var highX = MathF.Max(p1.X, p2.X);
+        var highY = MathF.Max(p1.Y, p2.Y);
+        var dx = p2.X - p1.X;
+        var dy = p2.Y - p1.Y;
+        var ix = (int)MathF.Floor(gx);
+        var iy = (int)MathF.Floor(gy);
+        var stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        var stepY = dy > 0 ? 1 : dy < 0 ? -1 : 0;
+        var deltaX = stepX != 0 ? 1f / MathF.Abs(dx) : float.PositiveInfinity;
+        var deltaY = stepY != 0 ? 1f / MathF.Abs(dy) : float.PositiveInfinity;
+        var nextX = stepX > 0 ? (ix + 1 - gx) * deltaX : stepX < 0 ? (gx - ix) * deltaX : float.PositiveInfinity;
+        var nextY = stepY > 0 ? (iy + 1 - gy) * deltaY : stepY < 0 ? (gy - iy) * deltaY : float.PositiveInfinity;
+        while (true)
+        {
+            if (cells[(iy * width) + ix] is { Count: > 0 } list)
+            {
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var (f, box) = list[i];
+                    if (box.LowerBound.X <= highX && box.UpperBound.X >= lowX && box.LowerBound.Y <= highY && box.UpperBound.Y >= lowY)
+                    {
+                        visitor.Visit(f);
+                    }
+                }
+            }
+
+            float enter;
+            if (nextX < nextY)
+            {
+                enter = nextX;
+                nextX += deltaX;
+                ix += stepX;
+            }
+            else
+            {
+                enter = nextY;
+                nextY += deltaY;
+                iy += stepY;
+            }
+
+            // a little past the best hit, so a tie that rounds across a border is still seen
+            if (enter > 1f || enter > visitor.BestFraction + 1e-4f || ix < 0 || iy < 0 || ix >= width || iy >= height)
+            {
+                return true;
+            }
+        }
+    }
+}
+
+internal interface ICellVisitor
+{
+    float BestFraction { get; }
+
+    void Visit(Fixture f);
+}
