@@ -86,16 +86,10 @@ public static class FrameCpu
     /// <summary>A level as the soak starts it: built and one frame run; with every character kept alive on request.</summary>
     private static HeadlessRunner Start(int level, bool keepAlive)
     {
-        var settings = new MemorySettings();
-        settings.SetInt(Names.CurrentLevel, level);
-        var runtime = new Runtime(GameBuild.CreateSetup(settings, 1, touch: false));
-        runtime.HasRenderer = false;
-        runtime.Start(GameBuild.GameScene);
-        var runner = new HeadlessRunner(runtime);
-        runner.Step();
+        var runner = Levels.Run(level, seed: 1);
         if (keepAlive)
         {
-            foreach (var p in runtime.ActiveScene!.FindObjectsOfType<Player>())
+            foreach (var p in runner.Runtime.ActiveScene!.FindObjectsOfType<Player>())
             {
                 p.lifes = 1_000_000;
             }

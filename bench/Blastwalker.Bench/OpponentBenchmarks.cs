@@ -80,14 +80,18 @@ public class OpponentFrameBenchmarks
 internal static class Levels
 {
     /// <summary>A level built and run for one frame, so every character has started.</summary>
-    public static Runtime Start(int level)
+    public static Runtime Start(int level) => Run(level, seed: 1).Runtime;
+
+    /// <summary>A level built without drawing and stepped once by a headless runner, which goes on from there.</summary>
+    public static HeadlessRunner Run(int level, int seed)
     {
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
-        var runtime = new Runtime(GameBuild.CreateSetup(settings, seed: 1, touch: false));
+        var runtime = new Runtime(GameBuild.CreateSetup(settings, seed, touch: false));
         runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
-        runtime.Frame(1f / 30f);
-        return runtime;
+        var runner = new HeadlessRunner(runtime);
+        runner.Step();
+        return runner;
     }
 }

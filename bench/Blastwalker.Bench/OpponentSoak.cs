@@ -60,13 +60,8 @@ public static class OpponentSoak
     /// <summary>One level for <paramref name="seconds"/> of game time at 30 frames a second.</summary>
     public static Result Play(int level, double seconds, int seed)
     {
-        var settings = new MemorySettings();
-        settings.SetInt(Names.CurrentLevel, level);
-        var runtime = new Runtime(GameBuild.CreateSetup(settings, seed, touch: false));
-        runtime.HasRenderer = false;
-        runtime.Start(GameBuild.GameScene);
-        var runner = new HeadlessRunner(runtime);
-        runner.Step();
+        var runner = Levels.Run(level, seed);
+        var runtime = runner.Runtime;
         var scene = runtime.ActiveScene!;
         var ais = scene.FindObjectsOfType<Ai_Controller>();
         if (Environment.GetEnvironmentVariable("SOAK_HOLD") is not null)
@@ -178,13 +173,8 @@ public static class OpponentSoak
     {
         foreach (var playing in new[] { true, false, true, false })
         {
-            var settings = new MemorySettings();
-            settings.SetInt(Names.CurrentLevel, level);
-            var runtime = new Runtime(GameBuild.CreateSetup(settings, 1, touch: false));
-            runtime.HasRenderer = false;
-            runtime.Start(GameBuild.GameScene);
-            var runner = new HeadlessRunner(runtime);
-            runner.Step();
+            var runner = Levels.Run(level, 1);
+            var runtime = runner.Runtime;
             var scene = runtime.ActiveScene!;
             var ais = scene.FindObjectsOfType<Ai_Controller>();
             if (Environment.GetEnvironmentVariable("SOAK_HOLD") is not null)
