@@ -75,10 +75,12 @@ public sealed class Bomb : Component
     private IEnumerator CreateExplosions(Vector3 direction)
     {
         var positions = new List<Vector3>();
+        var origin = Round(Object.Position);
         for (var i = 1; i <= explode_size; i++)
         {
-            var origin = Round(Object.Position);
-            var hit = Scene.Physics.RayCast(origin, direction, i);
+            // Each step looks over its own cell only, from the centre of the one before: a character, power-up or
+            // bomb passed over in an earlier cell must not hide the wall behind it.
+            var hit = Scene.Physics.RayCast(origin + (i - 1) * direction, direction, 1f);
             var at = Object.Position + i * direction;
             if (hit is null)
             {

@@ -95,10 +95,10 @@ public class BombBlastTests
     [InlineData(5, 3, 6, "", 7)]             // a block in the second cell: cells 1 and 2, nothing after the block
     [InlineData(5, 1, 5, "", 6)]             // a block in the first cell
     [InlineData(11, 4, 13, "", 13)]          // the outer wall stops the arm, with no blast on it
-    [InlineData(11, 3, 12, "powerup", 14)]   // rays keep meeting the power-up: the arm runs over block and wall
-    [InlineData(11, 3, 12, "Player", 14)]    // the same over a character
-    [InlineData(9, 5, 10, "Player", 14)]     // five cells fit before the bomb leaves
-    [InlineData(8, 6, 9, "powerup", 13)]     // the sixth would come after the bomb has left
+    [InlineData(11, 3, 12, "powerup", 13)]   // over the power-up, then the block behind it stops the arm
+    [InlineData(11, 3, 12, "Player", 13)]    // the same over a character
+    [InlineData(9, 5, 13, "Player", 13)]     // over a character up to the outer wall, with no blast on it
+    [InlineData(8, 6, 13, "powerup", 13)]    // the same over a power-up
     public void An_arm_goes_as_far_as_its_rays_allow(int bombZ, int reach, int clearTo, string occupant, int lastZ)
     {
         var fx = Level0();
@@ -130,6 +130,18 @@ public class BombBlastTests
         {
             Assert.Equal(z > lastZ, BlockAt(fx, 5, z));
         }
+    }
+
+    [Fact]
+    public void A_character_beside_the_bomb_does_not_carry_the_arm_through_the_wall_behind_it()
+    {
+        var fx = Level0();
+        fx.ClearCells((1, 1), (2, 1));
+        fx.Human.lifes = 99;
+        fx.Teleport(fx.Human, 1, 1);
+        fx.PlaceBomb(2, 1, size: 4);
+        fx.Step(FramesToExplosion + 8);
+        Assert.Equal(new[] { (1, 1), (2, 1), (3, 1) }, fx.BlastCells().Order());
     }
 
     [Fact]
