@@ -15,7 +15,8 @@ internal static class SoundExport
             foreach (var clip in SoundBank.Create())
             {
                 var path = Path.Combine(dir, clip.Name + ".wav");
-                WavFile.Write(path, clip);
+                // Whole or not at all, and never waiting on a FIFO at one of the names.
+                OutputFile.Write(path, WavFile.Encode(clip));
                 stdout.WriteLine($"{path} {clip.Seconds:0.000} s");
             }
         }

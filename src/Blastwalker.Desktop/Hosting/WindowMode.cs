@@ -65,6 +65,12 @@ internal static class WindowMode
             return interruption.ExitCode;
         }
 
+        if (host.ScreenshotProblem is { } why)
+        {
+            Console.Error.WriteLine($"blastwalker: cannot write the screenshot to {options.ScreenshotFile}: {why}");
+            return CommandLine.ExitFailure;
+        }
+
         if (options.ScreenshotFile is not null && !host.ScreenshotSaved)
         {
             Console.Error.WriteLine($"blastwalker: the game ended after {host.FramesRun} frames, before the screenshot at frame {options.Frames}");
