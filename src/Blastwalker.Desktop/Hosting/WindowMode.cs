@@ -10,12 +10,14 @@ internal static class WindowMode
         using var interruption = Interruption.Listen();
         var bench = options.Mode == LaunchMode.BenchRender;
 
-        // The window library crashes the process without a display or without OpenGL: ask first. What the
+        // The window library crashes the process without a display or without OpenGL 3.3: ask first. What the
         // command line asked is stored all the same.
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var displayThere) is { } problem)
         {
             GameSession.OpenSettings(options, headless: bench);
-            Console.Error.WriteLine($"blastwalker: no display: {problem} (set DISPLAY or run under xvfb-run)");
+            Console.Error.WriteLine(displayThere
+                ? $"blastwalker: cannot open the window: {problem}"
+                : $"blastwalker: no display: {problem} (set DISPLAY or run under xvfb-run)");
             return CommandLine.ExitNoDisplay;
         }
 
