@@ -11,7 +11,7 @@ namespace Blastwalker.Desktop.Hosting;
 internal sealed partial class Interruption : IDisposable
 {
     /// <summary>How long a run may take to end by itself after a signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(0.9);
 
     private readonly List<PosixSignalRegistration> registrations = new();
     private readonly CancellationTokenSource ended = new();
