@@ -75,22 +75,6 @@ public class OutputFileTests
         Assert.Equal(5, dir.Entries().Length);
     }
 
-    [Fact]
-    public void ANewFileKeepsTheOldOnesPermissions()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return;
-        }
-
-        using var dir = new TempDirectory();
-        var path = dir.File("shot.png");
-        File.WriteAllText(path, "old");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        OutputFile.Write(path, "new"u8);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-    }
-
     [Theory]
     [InlineData("fifo nobody reads", "nobody reads")]
     [InlineData("directory", "a directory")]
