@@ -143,6 +143,12 @@ public sealed partial class OutputFile : IDisposable
     /// </summary>
     public static void RemoveLeftovers(string path)
     {
+        // A FIFO or a device is written into: it never has temporary files beside it.
+        if (RegularFile.KindOf(path) is not (FileKind.Missing or FileKind.Regular))
+        {
+            return;
+        }
+
         var target = FinalTarget(Path.GetFullPath(path));
         var dir = Path.GetDirectoryName(target)!;
         var prefix = TemporaryPrefix(target);
