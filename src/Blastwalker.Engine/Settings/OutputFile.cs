@@ -200,6 +200,10 @@ public sealed partial class OutputFile : IDisposable
                 var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1 << 16);
                 return new OutputFile(stream, target, temporary, durable, keepMode);
             }
+            catch (DirectoryNotFoundException)
+            {
+                throw new DirectoryNotFoundException($"the folder {dir} does not exist");
+            }
             catch (IOException) when (attempt < 8 && Path.Exists(temporary))
             {
                 // Taken (by chance or by someone planting it): another name.
