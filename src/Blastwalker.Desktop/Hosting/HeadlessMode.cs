@@ -80,10 +80,10 @@ internal static class HeadlessMode
 
     internal static InputScript ReadScript(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = RegularFile.ReadAllText(path, MaxScriptBytes);
+            bytes = RegularFile.ReadAll(path, MaxScriptBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,7 +93,8 @@ internal static class HeadlessMode
 
         try
         {
-            return InputScript.Parse(text);
+            // UTF-8 is read line by line, never made into one string of the whole script.
+            return RegularFile.HasWideByteOrderMark(bytes) ? InputScript.Parse(RegularFile.Decode(bytes)) : InputScript.ParseUtf8(bytes);
         }
         catch (FormatException e)
         {
