@@ -13,6 +13,8 @@ internal static class HeadlessMode
     {
         using var interruption = Interruption.Listen();
         var script = options.InputFile is { } path ? ReadScript(path) : null;
+        // No pad is read without a window, but a mappings file that is not there is the same mistake as in one.
+        WindowPlan.ReadMappings(options.GamepadMappingsFile);
 
         // stdout carries the JSON: log lines go nowhere (the state holds them).
         var log = new DiagnosticLog();
