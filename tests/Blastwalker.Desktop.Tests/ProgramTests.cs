@@ -79,6 +79,21 @@ public class ProgramTests
         Assert.Equal(idle.GetProperty("bombs").GetInt32() - 1, bombing.GetProperty("bombs").GetInt32());
     }
 
+    /// <summary>No frames at all is a run of its own: the README times reading a script with it.</summary>
+    [Fact]
+    public void Headless_with_no_frames_reads_the_script_and_writes_the_state_of_frame_0()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("script.txt"), "0-5 Up\n0-5 Up\n7 Submit\n");
+        var result = ProgramRun.Run(["--headless", "--frames", "0", "--input", dir.File("script.txt")]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(result.Stdout);
+        Assert.Equal(0, state.RootElement.GetProperty("frames").GetInt64());
+
+        File.WriteAllText(dir.File("script.txt"), "0-5 Up\n7 Jump\n");
+        Assert.Equal(2, ProgramRun.Run(["--headless", "--frames", "0", "--input", dir.File("script.txt")]).ExitCode);
+    }
+
     [Fact]
     public void A_settings_file_from_the_environment_or_the_option_keeps_the_level()
     {
