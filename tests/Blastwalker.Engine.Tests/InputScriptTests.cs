@@ -171,13 +171,7 @@ public class InputScriptTests
         var one = InputScript.Parse("0-5 Up\n3 Horizontal=0.5\n");
         Assert.Equal(4, one.Stretches);
         Assert.Equal(one.Stretches, many.Stretches);
-        for (var frame = 0; frame < 8; frame++)
-        {
-            InputState expected = new(), actual = new();
-            one.Apply(frame, expected);
-            many.Apply(frame, actual);
-            Assert.Equal(Describe(expected), Describe(actual));
-        }
+        AssertSameInput(one, many, 8);
     }
 
     /// <summary>A script file read as UTF-8 bytes, line by line, reads as its decoded text does.</summary>
@@ -191,13 +185,17 @@ public class InputScriptTests
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         var fromBytes = InputScript.ParseUtf8(bytes);
-        var fromText = InputScript.Parse(text.TrimStart('\uFEFF'));
-        for (var frame = 0; frame < 7; frame++)
+        AssertSameInput(InputScript.Parse(text.TrimStart('\uFEFF')), fromBytes, 7);
+    }
+
+    private static void AssertSameInput(InputScript expected, InputScript actual, int frames)
+    {
+        for (var frame = 0; frame < frames; frame++)
         {
-            InputState expected = new(), actual = new();
-            fromText.Apply(frame, expected);
-            fromBytes.Apply(frame, actual);
-            Assert.Equal(Describe(expected), Describe(actual));
+            InputState want = new(), got = new();
+            expected.Apply(frame, want);
+            actual.Apply(frame, got);
+            Assert.Equal(Describe(want), Describe(got));
         }
     }
 

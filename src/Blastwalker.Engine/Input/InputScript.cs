@@ -80,8 +80,8 @@ public sealed class InputScript
     /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
     public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text));
 
-    /// <summary>How many stretches of frames with the same input the script was turned into (for tests and benchmarks).</summary>
-    public int Stretches => stretchStarts.Length;
+    /// <summary>How many stretches of frames with the same input the script was turned into (for tests).</summary>
+    internal int Stretches => stretchStarts.Length;
 
     public static InputScript Parse(string text)
     {
