@@ -41,9 +41,10 @@ public sealed class InputScript
         ScriptName.Axis("Vertical"),
     ]);
 
-    /// <summary>The buttons and keys by their bit in <see cref="Held.Mask"/>, and the axes by their slot.</summary>
+    /// <summary>The buttons and keys, by their bit in <see cref="Held.Mask"/>.</summary>
     private static readonly ScriptName[] HeldNames = KnownNames.Where(n => n.Kind != ScriptNameKind.Axis).ToArray();
 
+    /// <summary>The axes, by their slot in <see cref="Held"/>.</summary>
     private static readonly string[] AxisNames = KnownNames.Where(n => n.Kind == ScriptNameKind.Axis).Select(n => n.Text).ToArray();
 
     private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
