@@ -239,6 +239,11 @@ internal static class CommandLine
             return Fail($"--level must be 0 or more (the levels start at 0), not {level}");
         }
 
+        if (printArena is < 0)
+        {
+            return Fail($"--print-arena must be 0 or more (the levels start at 0), not {printArena}");
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
         var settingsGiven = settingsFile is not null;
         if (string.IsNullOrEmpty(settingsFile))
@@ -280,7 +285,27 @@ internal static class CommandLine
 
     private static (LaunchOptions?, string?) Fail(string message) => (null, message);
 
-    /// <summary>Whether the arguments ask for help or the version, which the parser answers itself.</summary>
-    public static bool IsInformational(string[] args) =>
-        args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version");
+    /// <summary>
+    /// Whether the arguments ask for help or the version, which the parser answers itself. The word after an
+    /// option that takes a value is that value, never a request for help: <c>--state-out /h</c> names a file.
+    /// </summary>
+    public static bool IsInformational(string[] args)
+    {
+        var takesValue = CreateRoot().Options.Where(o => o.ValueType != typeof(bool) && o.Arity.MaximumNumberOfValues > 0)
+            .SelectMany(o => o.Aliases.Prepend(o.Name)).ToHashSet(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] is "--help" or "-h" or "-?" or "/?" or "/h" or "--version")
+            {
+                return true;
+            }
+
+            if (takesValue.Contains(args[i]))
+            {
+                i++;
+            }
+        }
+
+        return false;
+    }
 }

@@ -39,6 +39,19 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error), why);
     }
 
+    [Theory]
+    [InlineData(false, "--state-out", "/h")]
+    [InlineData(false, "--input", "/?")]
+    [InlineData(false, "--settings", "--version")]
+    [InlineData(false, "--arena", "-h", "--headless")]
+    [InlineData(true, "--headless", "/h")]
+    [InlineData(true, "--state-out", "s.json", "--version")]
+    [InlineData(true, "/?")]
+    public void Help_and_the_version_are_asked_for_only_where_no_option_takes_them_as_its_value(bool informational, params string[] args)
+    {
+        Assert.Equal(informational, CommandLine.IsInformational(args));
+    }
+
     [Fact]
     public void The_message_names_the_offending_option()
     {

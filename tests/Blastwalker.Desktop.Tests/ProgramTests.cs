@@ -79,6 +79,21 @@ public class ProgramTests
         Assert.Equal(idle.GetProperty("bombs").GetInt32() - 1, bombing.GetProperty("bombs").GetInt32());
     }
 
+    /// <summary>No frames at all is a run of its own: the README times reading a script with it.</summary>
+    [Fact]
+    public void Headless_with_no_frames_reads_the_script_and_writes_the_state_of_frame_0()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("script.txt"), "0-5 Up\n0-5 Up\n7 Submit\n");
+        var result = ProgramRun.Run(["--headless", "--frames", "0", "--input", dir.File("script.txt")]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(result.Stdout);
+        Assert.Equal(0, state.RootElement.GetProperty("frames").GetInt64());
+
+        File.WriteAllText(dir.File("script.txt"), "0-5 Up\n7 Jump\n");
+        Assert.Equal(2, ProgramRun.Run(["--headless", "--frames", "0", "--input", dir.File("script.txt")]).ExitCode);
+    }
+
     [Fact]
     public void A_settings_file_from_the_environment_or_the_option_keeps_the_level()
     {
@@ -177,9 +192,34 @@ public class HostileInputTests
     [InlineData("--input", "--screenshot", "x.png", "--input", "")]
     [InlineData("--settings", "--settings", "")]
     [InlineData("--level", "--headless", "--frames", "1", "--level", "-1")]
+    [InlineData("--print-arena", "--print-arena", "-1")]
     public void Empty_paths_and_a_level_below_zero_exit_2(string option, params string[] args)
     {
         AssertOneLine(ProgramRun.Run(args), 2, option);
+    }
+
+    /// <summary>A file option's value is a file, whatever it looks like: never a request for help that runs nothing.</summary>
+    [Theory]
+    [InlineData("--input", "/h", "cannot read the input script: /h does not exist")]
+    [InlineData("--input", "/?", "cannot read the input script: /? does not exist")]
+    [InlineData("--arena", "/h", "cannot read the arena file /h")]
+    [InlineData("--gamepad-mappings", "/?", "cannot read the game-pad mappings /?")]
+    [InlineData("--gamepad-mappings", "missing-mappings.txt", "cannot read the game-pad mappings missing-mappings.txt")]
+    public void A_file_option_takes_its_value_as_a_file_and_headless_checks_the_pad_mappings_too(string option, string value, string message)
+    {
+        AssertOneLine(ProgramRun.Run(["--headless", "--frames", "1", option, value]), 2, message);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent-home")]
+    [InlineData("relative-home")]
+    public void A_home_that_is_no_folder_exits_2_instead_of_saving_settings_beside_the_game(string home)
+    {
+        using var dir = new TempDir();
+        using var run = ProgramRun.Start(["--frames", "1", "--level", "2"], new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = null, ["BLASTWALKER_SETTINGS"] = null }, dir.Path);
+        var result = run.Wait(ProgramRun.DefaultTimeout);
+        AssertOneLine(result, 2, $"HOME ({home}) is not an absolute path to an existing folder");
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 
     [Theory]

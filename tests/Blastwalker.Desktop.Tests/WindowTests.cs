@@ -39,6 +39,59 @@ public class WindowTests
         Assert.Equal(2, saved.RootElement.GetProperty("current_level").GetInt32());
     }
 
+    /// <summary>
+    /// The largest level's number stays in its own box: in the heads-up display, the lettering of the ten-digit
+    /// level ends well before the enemy counter's caption begins (it used to run into the count).
+    /// </summary>
+    [WindowFact]
+    public void A_ten_digit_level_ends_before_the_enemy_counter()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("arena.txt"), "WWWWWWW\nW1...aW\nW.W.W.DG\nW.....W\nWWWWWWW\n");
+        var shot = dir.File("level.png");
+        var result = ProgramRun.Run(["--screenshot", shot, "--frames", "40", "--level", "2147483647", "--seed", "1", "--arena", dir.File("arena.txt")]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var picture = PngPicture.Load(shot);
+
+        // Lettering is light; the display's dark bar lets little of the arena through.
+        bool Ink(int x, int y0, int y1) => Enumerable.Range(y0, y1 - y0).Any(y =>
+        {
+            var p = picture.Pixels[y * picture.Width + x];
+            return ((p >> 24) + ((p >> 16) & 0xFF) + ((p >> 8) & 0xFF)) / 3 > 150;
+        });
+
+        // Where the first run of lettering from the left edge ends (letters and digits have gaps under 20 pixels)
+        // and where the next begins.
+        (int End, int Next) Runs(int y0, int y1)
+        {
+            var x = 20;
+            while (!Ink(x, y0, y1))
+            {
+                x++;
+            }
+
+            var end = x;
+            for (; x < end + 20; x++)
+            {
+                if (Ink(x, y0, y1))
+                {
+                    end = x;
+                }
+            }
+
+            while (x < 640 && !Ink(x, y0, y1))
+            {
+                x++;
+            }
+
+            return (end, x);
+        }
+
+        var captions = Runs(16, 32);
+        var level = Runs(36, 64);
+        Assert.True(level.End + 10 < captions.Next, $"the level's digits end at x = {level.End}, the enemy caption starts at x = {captions.Next}");
+    }
+
     [WindowInputFact]
     public void The_window_opens_on_the_menu_and_a_tap_of_Return_on_Start_reaches_the_arena_of_level_0()
     {

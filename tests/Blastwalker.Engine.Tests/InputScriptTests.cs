@@ -132,6 +132,9 @@ public class InputScriptTests
             lines.Add((from, to, Enumerable.Range(0, random.Next(1, 4)).Select(_ => names[random.Next(names.Length)]).ToArray()));
         }
 
+        // Lines to the end of time, which no frame counted here reaches.
+        lines.Add((40, long.MaxValue, ["Down", "Vertical=-1"]));
+        lines.Add((long.MaxValue, long.MaxValue, ["Up"]));
         var script = InputScript.Parse(string.Join('\n', lines.Select(l => $"{l.From}-{l.To} {string.Join(' ', l.Names)}")));
         var frames = Enumerable.Range(0, 320).Select(f => (long)f)
             .Concat([5, 400, 17, 17, 250, 0, 299])
@@ -155,4 +158,57 @@ public class InputScriptTests
     private static string Describe(InputState input) =>
         string.Join(' ', new[] { "Up", "Down", "Left", "Right", "Submit" }.Where(input.GetButton))
         + $" {string.Join(' ', Enum.GetValues<Key>().Where(input.GetKey))} H={input.GetAxis("Horizontal")} V={input.GetAxis("Vertical")}";
+
+    /// <summary>
+    /// Lines that cover the same frames cost nothing per frame: 100,000 of them (the slow case was 800,000 lines
+    /// of <c>0-5 Up</c>, whose ends at one frame took seconds) become the stretches of frames where what is held
+    /// changes, the same as for one such line.
+    /// </summary>
+    [Fact]
+    public void ManyLinesEndingOnTheSameFrameBecomeOneStretch()
+    {
+        var many = InputScript.Parse(string.Concat(Enumerable.Repeat("0-5 Up\n", 100_000)) + "3 Horizontal=0.5\n");
+        var one = InputScript.Parse("0-5 Up\n3 Horizontal=0.5\n");
+        Assert.Equal(4, one.Stretches);
+        Assert.Equal(one.Stretches, many.Stretches);
+        AssertSameInput(one, many, 8);
+    }
+
+    /// <summary>A script file read as UTF-8 bytes, line by line, reads as its decoded text does.</summary>
+    [Theory]
+    [InlineData("0-3 Up\n2 Horizontal=0.5 # rechts \u00e4\n")]
+    [InlineData("\uFEFF0-3 Up\r\n\r\n5 Return\r\n")]
+    [InlineData("0\u00a0Up\n1\u3000Down")]
+    [InlineData("# nothing but a comment")]
+    [InlineData("")]
+    public void Utf8BytesReadAsTheirText(string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        var fromBytes = InputScript.ParseUtf8(bytes);
+        AssertSameInput(InputScript.Parse(text.TrimStart('\uFEFF')), fromBytes, 7);
+    }
+
+    private static void AssertSameInput(InputScript expected, InputScript actual, int frames)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            InputState want = new(), got = new();
+            expected.Apply(frame, want);
+            actual.Apply(frame, got);
+            Assert.Equal(Describe(want), Describe(got));
+        }
+    }
+
+    /// <summary>What the script says back in a message never carries a control character to the terminal.</summary>
+    [Theory]
+    [InlineData("0 \u001b[2JUp", "\"\\x1B[2JUp\"")]
+    [InlineData("\u001b]0;title\u0007 Up", "\"\\x1B]0;title\\x07\"")]
+    [InlineData("0 Horizontal=\u009b1", "\"Horizontal=\\x9B1\"")]
+    [InlineData("0 Up\u202e=1", "\"Up\\u202E=1\"")]
+    public void ControlCharactersInAMessageAreWrittenOut(string text, string shown)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202e');
+    }
 }

@@ -41,10 +41,6 @@ public class JsonFileSettingsTests
     [InlineData("this is not JSON")]
     [InlineData("")]
     [InlineData("{\"level\": 2")]
-    [InlineData("{\"level\": 1.5}")]
-    [InlineData("{\"level\": \"2\"}")]
-    [InlineData("{\"level\": 4294967296}")]
-    [InlineData("{\"level\": null}")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
     public void ADamagedFileIsMovedAsideWithAWarningAndTheStoreStartsEmpty(string content)
@@ -66,6 +62,54 @@ public class JsonFileSettingsTests
         store.SetInt("level", 1);
         store.Save();
         Assert.Equal(1, new JsonFileSettings(path, TextWriter.Null).GetInt("level"));
+    }
+
+    /// <summary>
+    /// A value that is no 32-bit integer costs only its key: the good keys (the level among them) load, a warning
+    /// names the bad one, the file stays where it is and a save writes the bad value back as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("\"2\"")]
+    [InlineData("4294967296")]
+    [InlineData("null")]
+    [InlineData("[1, {\"a\": true}]")]
+    public void ABadValueAmongGoodOnesCostsOnlyItsKey(string bad)
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("settings.json");
+        File.WriteAllText(path, $"{{\"current_level\": 7, \"volume\": {bad}, \"later_key\": 3}}");
+        var warnings = new StringWriter();
+
+        var store = new JsonFileSettings(path, warnings);
+        Assert.Equal((7, 3), (store.GetInt("current_level"), store.GetInt("later_key")));
+        Assert.False(store.HasKey("volume"));
+        Assert.Equal(-1, store.GetInt("volume", -1));
+        Assert.Null(store.QuarantinedTo);
+        Assert.Contains("\"volume\"", warnings.ToString());
+        Assert.Single(dir.Entries());
+
+        store.SetInt("current_level", 8);
+        store.Save();
+        var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        Assert.Equal(8, saved.GetProperty("current_level").GetInt32());
+        Assert.True(System.Text.Json.JsonElement.DeepEquals(System.Text.Json.JsonDocument.Parse(bad).RootElement, saved.GetProperty("volume")));
+
+        // Setting the key replaces the bad value.
+        store.SetInt("volume", 40);
+        store.Save();
+        Assert.Equal(40, new JsonFileSettings(path, TextWriter.Null).GetInt("volume"));
+    }
+
+    [Fact]
+    public void AUtf8ByteOrderMarkIsRead()
+    {
+        using var dir = new TempDirectory();
+        var path = dir.File("settings.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"current_level\": 5}"u8]);
+        var warnings = new StringWriter();
+        Assert.Equal(5, new JsonFileSettings(path, warnings).GetInt("current_level"));
+        Assert.Equal("", warnings.ToString());
     }
 
     [Fact]

@@ -303,4 +303,41 @@ public class RayCastTests
         game.Step(10);
         Compare(3000);
     }
+
+    /// <summary>
+    /// Two identical boxes in one cell are met at exactly the same distance: the grid must then name the one the
+    /// physics tree names, whichever came first, from every side.
+    /// </summary>
+    [Fact]
+    public void AnExactTieIsAnsweredAsThePhysicsTreeAnswersIt()
+    {
+        var game = Arena(scene =>
+        {
+            for (var k = 0; k < 6; k++)
+            {
+                Pieces.Block(scene, 3 * k, 0, $"First {k}");
+                Pieces.Block(scene, 3 * k, 0, $"Second {k}");
+                Pieces.Block(scene, 3 * k, 4, $"Third {k}", size: 0.6f);
+                Pieces.Block(scene, 3 * k, 4, $"Fourth {k}", size: 0.6f);
+            }
+        });
+
+        var ties = 0;
+        for (var k = 0; k < 6; k++)
+        {
+            foreach (var z in new[] { 0f, 4f })
+            {
+                foreach (var (dx, dz) in new[] { (1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (-2, 1) })
+                {
+                    var direction = new Vector3(dx, 0, dz);
+                    var origin = new Vector3(3 * k, 0, z) - (Vector3.Normalize(direction) * 1.5f);
+                    var tree = game.Physics.RayCastThroughTree(origin, direction, 3);
+                    Assert.Equal(tree, game.Physics.RayCast(origin, direction, 3));
+                    ties += tree is not null ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.Equal(72, ties);
+    }
 }

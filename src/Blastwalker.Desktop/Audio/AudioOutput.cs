@@ -60,8 +60,7 @@ internal sealed unsafe class AudioOutput : IDisposable
     /// <summary>Starts this frame's sounds with the volume and mute of the settings, and keeps the stream fed.</summary>
     public void Update(IReadOnlyList<string> played, ISettingsStore settings)
     {
-        mixer.Volume = Math.Clamp(settings.GetInt(SettingKeys.Volume, SettingKeys.DefaultVolume), 0, 100) / 100f;
-        mixer.Muted = settings.GetInt(SettingKeys.Muted, 0) != 0;
+        ApplySettings(mixer, settings);
         if (!open)
         {
             return;
@@ -85,6 +84,13 @@ internal sealed unsafe class AudioOutput : IDisposable
                 Raylib.UpdateAudioStream(stream, data, BufferFrames);
             }
         }
+    }
+
+    /// <summary>The settings' volume (0 to 100 percent, held to that) and mute, as the mixer's gain.</summary>
+    internal static void ApplySettings(SoundMixer mixer, ISettingsStore settings)
+    {
+        mixer.Volume = Math.Clamp(settings.GetInt(SettingKeys.Volume, SettingKeys.DefaultVolume), 0, 100) / 100f;
+        mixer.Muted = settings.GetInt(SettingKeys.Muted, 0) != 0;
     }
 
     public void Dispose()

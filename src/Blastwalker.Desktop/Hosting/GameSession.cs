@@ -52,7 +52,7 @@ internal sealed class GameSession
 
         ISettingsStore settings = options.SettingsFile is { } file
             ? new GuardedSettings(new JsonFileSettings(file))
-            : inMemory ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(SettingsLocation.DefaultPath(GameBuild.SettingsFolder)));
+            : inMemory ? new MemorySettings() : new GuardedSettings(new JsonFileSettings(DefaultSettingsPath()));
         if (options.Level is { } level)
         {
             settings.SetInt("current_level", level);
@@ -63,6 +63,18 @@ internal sealed class GameSession
         }
 
         return settings;
+    }
+
+    private static string DefaultSettingsPath()
+    {
+        try
+        {
+            return SettingsLocation.DefaultPath(GameBuild.SettingsFolder);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new LaunchException(e.Message, CommandLine.ExitBadArguments);
+        }
     }
 
     public void Start() => Runtime.Start(FirstScene);

@@ -13,6 +13,8 @@ internal static class HeadlessMode
     {
         using var interruption = Interruption.Listen();
         var script = options.InputFile is { } path ? ReadScript(path) : null;
+        // No pad is read without a window, but a mappings file that is not there is the same mistake as in one.
+        WindowPlan.ReadMappings(options.GamepadMappingsFile);
 
         // stdout carries the JSON: log lines go nowhere (the state holds them).
         var log = new DiagnosticLog();
@@ -77,10 +79,10 @@ internal static class HeadlessMode
 
     internal static InputScript ReadScript(string path)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = RegularFile.ReadAllText(path, MaxScriptBytes);
+            bytes = RegularFile.ReadAll(path, MaxScriptBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,7 +92,8 @@ internal static class HeadlessMode
 
         try
         {
-            return InputScript.Parse(text);
+            // UTF-8 is read line by line, never made into one string of the whole script.
+            return RegularFile.HasWideByteOrderMark(bytes) ? InputScript.Parse(RegularFile.Decode(bytes)) : InputScript.ParseUtf8(bytes);
         }
         catch (FormatException e)
         {

@@ -49,7 +49,8 @@ internal sealed record WindowPlan
             GamepadMappings = ReadMappings(options.GamepadMappingsFile),
         };
 
-    private static string? ReadMappings(string? path)
+    /// <summary>The mappings file's text; a missing or unreadable file ends the launch with exit code 2.</summary>
+    internal static string? ReadMappings(string? path)
     {
         if (path is null)
         {

@@ -6,9 +6,10 @@ namespace Blastwalker.Engine;
 /// Settings kept as a small JSON object of integers. Saving writes a temporary file beside the real one and
 /// renames it over the old, so a crash never leaves a half-written file; temporary files a crash left behind go at
 /// the next save. A file that cannot be read (garbage, more than 1 MB) is moved aside with a warning and the game
-/// starts as if there were none. Something that is not a regular file at the path (a FIFO, a device, a directory)
-/// is never opened, moved or replaced: the settings then live in memory only. A symbolic link is followed, so
-/// reads and saves go to the file it points to and the link stays.
+/// starts as if there were none; a value that is no 32-bit integer costs only its own key (with a warning).
+/// Something that is not a regular file at the path (a FIFO, a device, a directory) is never opened, moved or
+/// replaced: the settings then live in memory only. A symbolic link is followed, so reads and saves go to the file
+/// it points to and the link stays.
 /// </summary>
 public sealed class JsonFileSettings : ISettingsStore
 {
@@ -16,6 +17,10 @@ public sealed class JsonFileSettings : ISettingsStore
     public const long MaxFileBytes = 1024 * 1024;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+
+    // Values of the file that are no 32-bit integers (a typo, or a later version's): ignored, and written back as
+    // they were until the game sets the key.
+    private readonly Dictionary<string, JsonElement> unread = new(StringComparer.Ordinal);
     private readonly TextWriter warnings;
     private bool dirty;
 
@@ -54,11 +59,12 @@ public sealed class JsonFileSettings : ISettingsStore
         if (!values.TryGetValue(key, out var old) || old != value)
         {
             values[key] = value;
+            unread.Remove(key);
             dirty = true;
         }
     }
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    public void DeleteKey(string key) => dirty |= values.Remove(key) | unread.Remove(key);
 
     /// <summary>
     /// Why <paramref name="path"/> cannot hold settings (a FIFO, a device, a directory, a link that leads nowhere
@@ -99,7 +105,17 @@ public sealed class JsonFileSettings : ISettingsStore
 
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(TargetPath)!);
         OutputFile.RemoveLeftovers(TargetPath);
-        var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
+        var sorted = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, value) in values)
+        {
+            sorted[key] = value;
+        }
+
+        foreach (var (key, element) in unread)
+        {
+            sorted[key] = element;
+        }
+
         var json = JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
 
         // A failed write leaves the old file as it was and no half-written file beside it.
@@ -157,23 +173,39 @@ public sealed class JsonFileSettings : ISettingsStore
             return;
         }
 
+        Dictionary<string, JsonElement> parsed;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(bytes)
+            // An editor's UTF-8 byte-order mark is no damage.
+            var json = bytes.AsSpan();
+            parsed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json.StartsWith("\uFEFF"u8) ? json[3..] : json)
                 ?? throw new JsonException("the file holds no JSON object");
-            foreach (var (key, element) in parsed)
-            {
-                if (element.ValueKind != JsonValueKind.Number || !element.TryGetInt32(out var v))
-                {
-                    throw new JsonException($"the value of \"{key}\" is not a 32-bit integer");
-                }
-
-                values[key] = v;
-            }
         }
         catch (JsonException e)
         {
             SetAside(e.Message);
+            return;
+        }
+
+        // One bad value costs only its own key: the level and the rest of the file stay.
+        var bad = new List<string>();
+        foreach (var (key, element) in parsed)
+        {
+            if (element.ValueKind == JsonValueKind.Number && element.TryGetInt32(out var v))
+            {
+                values[key] = v;
+            }
+            else
+            {
+                unread[key] = element.Clone();
+                bad.Add(JsonSerializer.Serialize(key));
+            }
+        }
+
+        if (bad.Count > 0)
+        {
+            var which = bad.Count == 1 ? $"the value of {bad[0]} is" : $"the values of {string.Join(", ", bad)} are";
+            warnings.WriteLine($"warning: the settings file {TargetPath}: {which} not a 32-bit integer; ignored, and kept in the file as written");
         }
     }
 
@@ -181,6 +213,7 @@ public sealed class JsonFileSettings : ISettingsStore
     private void SetAside(string why)
     {
         values.Clear();
+        unread.Clear();
         var stem = $"{TargetPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
         for (var n = 1; n <= 1000; n++)
         {

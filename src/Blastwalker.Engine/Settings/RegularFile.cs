@@ -155,12 +155,17 @@ public static partial class RegularFile
     }
 
     /// <summary>As <see cref="ReadAll"/>, decoded as <see cref="File.ReadAllText(string)"/> does (UTF-8 unless a byte-order mark says otherwise).</summary>
-    public static string ReadAllText(string path, long limit)
-    {
-        var bytes = ReadAll(path, limit);
+    public static string ReadAllText(string path, long limit) => Decode(ReadAll(path, limit));
 
+    /// <summary>Whether the bytes start with the byte-order mark of UTF-16 or UTF-32, so that they are not UTF-8.</summary>
+    public static bool HasWideByteOrderMark(byte[] bytes) =>
         // UTF-16 either way and UTF-32 either way (its little-endian mark starts as UTF-16's does).
-        if (bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..] or [0x00, 0x00, 0xFE, 0xFF, ..])
+        bytes is [0xFF, 0xFE, ..] or [0xFE, 0xFF, ..] or [0x00, 0x00, 0xFE, 0xFF, ..];
+
+    /// <summary>The text of a file's bytes: UTF-8 unless a byte-order mark says otherwise.</summary>
+    public static string Decode(byte[] bytes)
+    {
+        if (HasWideByteOrderMark(bytes))
         {
             using var reader = new StreamReader(new MemoryStream(bytes), detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();

@@ -58,6 +58,13 @@ public static class ArenaFile
     public const int MinSize = 3;
     public const int MaxSize = LevelRules.MaxArenaSize;
 
+    /// <summary>
+    /// The most characters an arena file may hold, the human among them: nine times what a level has. Each
+    /// opponent costs every frame (64 keep a headless frame near 1 ms, 256 near 5 ms) and thousands made the first
+    /// frame take most of a minute.
+    /// </summary>
+    public const int MaxCharacters = 64;
+
     private const string CellLetters = "WB.D*1234567arfdG";
 
     private sealed record Row(int Line, List<(char Cell, int Column)> Cells, int EndColumn);
@@ -107,6 +114,8 @@ public static class ArenaFile
         var spawns = new List<ArenaSpawn>();
         var numbered = new List<(int Digit, ArenaSpawn Spawn)>();
         var lettered = new List<ArenaSpawn>();
+        var characters = 0;
+        (int Line, int Column)? overLimit = null;
         for (var r = 0; r < height; r++)
         {
             var row = rows[r];
@@ -128,9 +137,16 @@ public static class ArenaFile
                 var ring = i == 0 || i == width - 1 || j == 0 || j == height - 1;
                 if (c == 'D')
                 {
-                    if (!ring)
+                    // The only way out of the ring is the door to the goal: anywhere else an open door lets the
+                    // human walk off the arena.
+                    if (i != width - 1 || j == 0 || j == height - 1)
                     {
-                        throw new ArenaFileException(row.Line, column, "a door stands only in the outer wall");
+                        throw new ArenaFileException(row.Line, column, "a door stands only in the right-hand wall (not at a corner), with the goal G just beyond it");
+                    }
+
+                    if (row.Cells.Count == width)
+                    {
+                        throw new ArenaFileException(row.Line, column, "the door needs the goal G just beyond it, at the end of its row");
                     }
 
                     if (door is { } d)
@@ -143,6 +159,12 @@ public static class ArenaFile
                 else if (ring && c != 'W')
                 {
                     throw new ArenaFileException(row.Line, column, $"a gap in the outer wall: '{c}' where the ring needs W (or the door D)");
+                }
+
+                if (c is >= '1' and <= '7' || PolicyOf(c) is not null)
+                {
+                    characters++;
+                    overLimit ??= characters > MaxCharacters ? (row.Line, column) : null;
                 }
 
                 if (c == '1')
@@ -166,6 +188,11 @@ public static class ArenaFile
 
                 cells[i, j] = c;
             }
+        }
+
+        if (overLimit is { } over)
+        {
+            throw new ArenaFileException(over.Line, over.Column, $"the arena holds {characters} characters; an arena file may hold at most {MaxCharacters} (the human and {MaxCharacters - 1} opponents)");
         }
 
         if (human is null)

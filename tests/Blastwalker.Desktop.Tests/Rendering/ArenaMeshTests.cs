@@ -159,6 +159,35 @@ public class ArenaMeshTests
         Assert.False(arena.Chunk(1, 0).IsEmpty);
     }
 
+    /// <summary>
+    /// A block broken on one side of a chunk border marks the chunk on the other side too, whose wall had its face
+    /// towards the block left out: that face must come back.
+    /// </summary>
+    [Theory]
+    [InlineData(8, 0, 7, 0, "PlusX")]
+    [InlineData(7, 0, 8, 0, "MinusX")]
+    [InlineData(0, 8, 0, 7, "PlusZ")]
+    [InlineData(0, 7, 0, 8, "MinusZ")]
+    public void A_block_broken_at_a_chunk_border_rebuilds_the_neighbours_chunk(int crateX, int crateZ, int wallX, int wallZ, string face)
+    {
+        var wallFace = Enum.Parse<FaceGroup>(face);
+        Visual crate = null!;
+        var arena = new Arena(s =>
+        {
+            crate = Piece(s, crateX, 0, crateZ, Shape.Cube, Vector3.One, Vector3.Zero);
+            Piece(s, wallX, 0, wallZ, Shape.Cube, Vector3.One, Vector3.Zero);
+        });
+        var wallChunk = new Cell(wallX, wallZ).Chunk;
+        Assert.NotEqual(new Cell(crateX, crateZ).Chunk, wallChunk);
+        Assert.Equal(0, arena.QuadsAt(arena.Chunk(wallChunk.X, wallChunk.Z), wallFace, wallX, wallZ));
+        arena.Tracker.DirtyChunks.Clear();
+
+        arena.Scene.Destroy(crate.Object);
+        arena.Runtime.Frame(1 / 30f);
+        Assert.Contains(wallChunk, arena.Tracker.DirtyChunks);
+        Assert.Equal(1, arena.QuadsAt(arena.Chunk(wallChunk.X, wallChunk.Z), wallFace, wallX, wallZ));
+    }
+
     [Fact]
     public void Moving_large_and_see_through_visuals_stay_out_of_the_cells()
     {

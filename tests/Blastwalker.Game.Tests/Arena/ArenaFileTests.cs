@@ -23,8 +23,15 @@ public class ArenaFileTests
     [InlineData("WWWWW\nW1\t.W\nWWWWW", 2, 3, "unknown cell U+0009")]
     [InlineData("W W W W W\nW 1  . W\nW W W W W", 2, 5, "separated by one blank or by none")]
     [InlineData("WWWWW\nW1 .W\nWWWWW", 2, 3, "separated by one blank or by none")]
-    [InlineData("WWWWW\nW1D.W\nWWWWW", 2, 3, "a door stands only in the outer wall")]
-    [InlineData("WWWWW\nD1..D\nWWWWW", 2, 5, "a second door (the first is at line 2, column 1)")]
+    [InlineData("WWWWW\nW1D.W\nWWWWW", 2, 3, "a door stands only in the right-hand wall")]
+    [InlineData("WWWWW\nW1..DG\nW...DG\nWWWWW", 3, 5, "a second door (the first is at line 2, column 5)")]
+    [InlineData("WWWWW\nW...W\nW1..W\nWW.WW", 4, 3, "gap in the outer wall")]
+    [InlineData("WW.WW\nW1..W\nWWWWW", 1, 3, "gap in the outer wall")]
+    [InlineData("WWWWW\nD1..W\nWWWWW", 2, 1, "a door stands only in the right-hand wall")]
+    [InlineData("WWDWW\nW1..W\nWWWWW", 1, 3, "a door stands only in the right-hand wall")]
+    [InlineData("WWWWW\nW1..W\nWWDWW", 3, 3, "a door stands only in the right-hand wall")]
+    [InlineData("WWWWW\nW1..W\nWWWWDG", 3, 5, "a door stands only in the right-hand wall (not at a corner)")]
+    [InlineData("WWWWW\nW1..D\nWWWWW", 2, 5, "the door needs the goal G just beyond it")]
     [InlineData("WWWWW\nW1..WG\nWWWWW", 2, 6, "the goal stands only just beyond a door")]
     [InlineData("WWWWW\nW1G.W\nWWWWW", 2, 3, "the goal stands only just beyond a door")]
     [InlineData("WWWWW\nW1..W\nWWWWW\n\nWWWWW", 5, 1, "nothing may follow the arena")]
@@ -50,6 +57,28 @@ public class ArenaFileTests
         var high = Assert.Throws<ArenaFileException>(() => ArenaFile.Parse(string.Join('\n', rows)));
         Assert.Equal((100, 1), (high.Line, high.Column));
         Assert.Contains("more than 99 rows", high.Reason);
+    }
+
+    [Theory]
+    [InlineData(63, null)]
+    [InlineData(64, "the arena holds 65 characters; an arena file may hold at most 64 (the human and 63 opponents)")]
+    [InlineData(9_408, "the arena holds 9409 characters")]
+    public void An_arena_holds_at_most_64_characters_and_the_refusal_names_the_count(int opponents, string? refusal)
+    {
+        // Opponents fill the 97 x 97 inside of the largest arena row by row after the human's cell.
+        var inside = string.Concat(Enumerable.Range(0, 97 * 97).Select(k => k == 0 ? '1' : k <= opponents ? "234567arfd"[k % 10] : '.'));
+        var rows = Enumerable.Range(0, 97).Select(r => $"W{inside.Substring(r * 97, 97)}W");
+        var text = string.Join('\n', rows.Prepend(new string('W', 99)).Append(new string('W', 99)));
+        if (refusal is null)
+        {
+            Assert.Equal(opponents + 1, ArenaFile.Parse(text).Spawns.Count);
+            return;
+        }
+
+        var e = Assert.Throws<ArenaFileException>(() => ArenaFile.Parse(text));
+        Assert.Contains(refusal, e.Reason);
+        // At the first character over the limit: the 64th opponent, in the inside's first row.
+        Assert.Equal((2, 66), (e.Line, e.Column));
     }
 
     [Theory]

@@ -82,6 +82,24 @@ public class FrameTraceTests
         Assert.Equal(new[] { 1f, 0f, 3f }, first[1].GetProperty("position").EnumerateArray().Select(v => v.GetSingle()));
     }
 
+    /// <summary>Every character of a line has the fields the README lists, in that order, with the stats they stand for.</summary>
+    [Fact]
+    public void A_line_names_every_field_of_each_character()
+    {
+        var fx = new GameFixture(level: 1);
+        fx.Step();
+        var human = fx.Human;
+        human.lifes = 3;
+        human.bombs = 4;
+        var line = JsonDocument.Parse(Trace(fx, 1)).RootElement;
+        var characters = line.GetProperty("characters").EnumerateArray().ToList();
+        string[] common = ["id", "human", "cell", "position", "facing", "lifes", "bombs", "dead"];
+        Assert.Equal(common, characters[0].EnumerateObject().Select(p => p.Name));
+        Assert.Equal(common.Concat(["state", "move_mode", "path", "known_bombs"]), characters[1].EnumerateObject().Select(p => p.Name));
+        Assert.Equal((3, 4), (characters[0].GetProperty("lifes").GetInt32(), characters[0].GetProperty("bombs").GetInt32()));
+        Assert.Equal(fx.Opponents[0].lifes, characters[1].GetProperty("lifes").GetInt32());
+    }
+
     [Fact]
     public void The_state_names_an_opponents_plan_and_known_bombs_and_every_character_by_its_spawn_point()
     {
