@@ -21,8 +21,12 @@ public sealed class Bomb : Component
 
     public bool HasExploded => exploded;
 
+    /// <summary>The game time its fuse was lit (its start), or null before then.</summary>
+    public double? LitAt { get; private set; }
+
     protected override void Start()
     {
+        LitAt = Time.Now;
         Game.Sound.Play(Sounds.BombDrop);
         Invoke(Explode, Fuse);
     }

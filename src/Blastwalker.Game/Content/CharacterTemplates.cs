@@ -54,6 +54,8 @@ internal static class CharacterTemplates
         var ai = o.AddComponent<Ai_Controller>();
         ai.bombTemplate = Bomb;
         ai.drop_bomb_on_player = true;
+        // The sharper kind beside it; the spawn point leaves one of the two enabled.
+        o.AddComponent<Sharp_Controller>().bombTemplate = Bomb;
         o.AddComponent<character_paint>();
         o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
         o.AddComponent<character_blink>();
