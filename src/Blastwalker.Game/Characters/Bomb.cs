@@ -24,6 +24,9 @@ public sealed class Bomb : Component
     /// <summary>The game time its fuse was lit (its start), or null before then.</summary>
     public double? LitAt { get; private set; }
 
+    /// <summary>The game time it went off, or null while it is armed.</summary>
+    public double? ExplodedAt { get; private set; }
+
     protected override void Start()
     {
         LitAt = Time.Now;
@@ -33,6 +36,7 @@ public sealed class Bomb : Component
 
     private void Explode()
     {
+        ExplodedAt = Time.Now;
         Game.Sound.Play(Sounds.Explosion);
         if (explosionTemplate is not null)
         {

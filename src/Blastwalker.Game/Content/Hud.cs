@@ -9,9 +9,12 @@ internal static class Hud
     public static SceneObject Build(Scene scene)
     {
         var canvas = Ui.Canvas(scene, "HUD", sortOrder: 10);
-        Ui.Image(canvas, "Bar", Palette.Hud, Ui.TopLeft, Ui.TopLeft, new Vector2(12, 10), new Vector2(300, 58), corner: 12);
+        Ui.Image(canvas, "Bar", Palette.Hud, Ui.TopLeft, Ui.TopLeft, new Vector2(12, 10), new Vector2(430, 58), corner: 12);
         Counter(canvas, "LEVEL", Tags.Level, "0", 28);
         Counter(canvas, "ENEMIES", Tags.Enemies, "0", 158);
+
+        // The opponents the level plays with: the spawn points read the same setting as the level starts.
+        Counter(canvas, "OPPONENTS", null, OpponentKinds.Caption(OpponentKinds.FromSettings(scene.Runtime.Settings)), 288);
 
         Ui.Image(canvas, "Stats Bar", Palette.Hud, Ui.TopRight, Ui.TopRight, new Vector2(-12, 10), new Vector2(520, 58), corner: 12);
         (string Caption, string Tag, string Text)[] stats =
@@ -31,7 +34,7 @@ internal static class Hud
         return canvas;
     }
 
-    private static void Counter(SceneObject canvas, string caption, string tag, string text, float x)
+    private static void Counter(SceneObject canvas, string caption, string? tag, string text, float x)
     {
         Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 16), new Vector2(120, 18));
         Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(120, 30), tag: tag);

@@ -14,8 +14,11 @@ public enum CellKind : byte
     Block = 2,
 }
 
-/// <summary>A live bomb as anyone in the arena can see it.</summary>
-public readonly record struct SeenBomb(int X, int Z, int Size, double LitAt, Player? Owner);
+/// <summary>
+/// A bomb as anyone in the arena can see it: armed, or gone off within the last moments while its arms still
+/// spread. <see cref="ExplodesAt"/> is when its fuse ends, or when it went off.
+/// </summary>
+public readonly record struct SeenBomb(int X, int Z, int Size, double LitAt, double ExplodesAt, bool Exploded, Player? Owner);
 
 /// <summary>A power-up in play and its kind (its model shows the kind).</summary>
 public readonly record struct SeenPowerup(int X, int Z, POWERUPS Kind);
@@ -110,14 +113,11 @@ public sealed class ArenaView
         scene.FindObjectsOfType(bombList, inPlayOnly: true);
         foreach (var bomb in bombList)
         {
-            if (bomb.HasExploded)
-            {
-                continue;
-            }
-
             var (x, z) = Cells.CellOf(bomb.Object.Position);
-            Bombs.Add(new SeenBomb(x, z, bomb.explode_size, bomb.LitAt ?? Now, bomb.player));
-            if (Inside(x, z))
+            var lit = bomb.LitAt ?? Now;
+            var exploded = bomb.HasExploded;
+            Bombs.Add(new SeenBomb(x, z, bomb.explode_size, lit, bomb.ExplodedAt ?? lit + Bomb.Fuse, exploded, bomb.player));
+            if (!exploded && Inside(x, z))
             {
                 bombOn[Index(x, z)] = true;
             }

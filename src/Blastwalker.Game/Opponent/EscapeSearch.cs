@@ -74,18 +74,18 @@ public sealed class EscapeSearch
             var from = now + k * stepSeconds;
             var to = from + stepSeconds;
 
-            // Waiting first, then the four directions: a way that waits is as short as one that walks.
-            for (var d = -1; d < 4; d++)
+            // The four directions, then waiting: of two ways as long, the one that walks out first.
+            for (var d = 0; d < 5; d++)
             {
-                var (dx, dz) = d < 0 ? (0, 0) : DangerMap.Steps[d];
+                var (dx, dz) = d == 4 ? (0, 0) : DangerMap.Steps[d];
                 var nx = x + dx;
                 var nz = z + dz;
-                if (d >= 0 && !enter(nx, nz))
+                if (d < 4 && !enter(nx, nz))
                 {
                     continue;
                 }
 
-                if (danger.BurnsDuring(nx, nz, from, to, margin) || (d >= 0 && danger.BurnsDuring(x, z, from, to, margin)))
+                if (danger.BurnsDuring(nx, nz, from, to, margin) || (d < 4 && danger.BurnsDuring(x, z, from, to, margin)))
                 {
                     continue;
                 }

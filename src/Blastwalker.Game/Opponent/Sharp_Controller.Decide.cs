@@ -116,9 +116,9 @@ public sealed partial class Sharp_Controller
         map.Clear(view!);
         foreach (var b in view!.Bombs)
         {
-            if (ReferenceEquals(b.Owner, player) || now - b.LitAt >= reaction_delay)
+            if (b.Exploded || ReferenceEquals(b.Owner, player) || now - b.LitAt >= reaction_delay)
             {
-                map.AddBomb(b.X, b.Z, b.Size, b.LitAt + Bomb.Fuse);
+                map.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
             }
         }
 
@@ -139,8 +139,8 @@ public sealed partial class Sharp_Controller
         state = AI_STATES.DODGE;
         if (route.Count == 0 || route[0] == (x, z))
         {
-            // Waiting out a burn on the spot is part of the way.
-            nextThink = now + Math.Min(think_every, stepSeconds);
+            // Waiting out a burn on the spot is part of the way, a whole step of it: the way was timed so.
+            nextThink = now + stepSeconds - (Time.DeltaTime / 2);
             return;
         }
 
