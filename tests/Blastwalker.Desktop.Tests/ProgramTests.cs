@@ -21,6 +21,18 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Headless_opponents_sharp_plays_the_level_with_sharp_opponents()
+    {
+        var result = ProgramRun.Run(["--headless", "--frames", "10", "--level", "2", "--opponents", "sharp"]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(result.Stdout);
+        Assert.Equal("sharp", state.RootElement.GetProperty("opponents").GetString());
+        var opponents = state.RootElement.GetProperty("characters").EnumerateArray().Where(c => !c.GetProperty("human").GetBoolean()).ToList();
+        Assert.Equal(2, opponents.Count);
+        Assert.All(opponents, c => Assert.Equal("sharp", c.GetProperty("controller").GetString()));
+    }
+
+    [Fact]
     public void Print_arena_prints_the_rows_and_exits_0()
     {
         var result = ProgramRun.Run(["--print-arena", "8"]);

@@ -54,6 +54,18 @@ public sealed partial class Sharp_Controller : OpponentController
         animator = Object.FindChild(Names.PlayerModel)?.GetComponent<Animator>();
         OpponentBody.HoldGround(this);
         InitSearches();
+
+        // A character that has just appeared takes its reaction time to look around.
+        nextThink = Time.Now + reaction_delay;
+    }
+
+    /// <summary>Enabled afresh (a held opponent let go), it drops its plan and looks again at once.</summary>
+    protected override void OnEnable()
+    {
+        stepping = false;
+        path.Clear();
+        nextThink = Time.Now;
+        state = AI_STATES.IDLE;
     }
 
     protected override void Update()
