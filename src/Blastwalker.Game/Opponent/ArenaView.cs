@@ -36,7 +36,7 @@ public sealed class ArenaView
     private readonly List<Bomb> bombList = new();
     private readonly List<powerup_script> powerupList = new();
     private readonly List<Player> playerList = new();
-    private readonly List<DestroySelf> lifetimes = new();
+    private readonly List<Rigidbody> bodies = new();
 
     public int Width { get; private set; }
 
@@ -124,12 +124,13 @@ public sealed class ArenaView
         }
 
         Blasts.Clear();
-        scene.FindObjectsOfType(lifetimes, inPlayOnly: true);
-        foreach (var life in lifetimes)
+        // Blasts carry a body (their touch is what hurts), which few things do.
+        scene.FindObjectsOfType(bodies, inPlayOnly: true);
+        foreach (var body in bodies)
         {
-            if (life.Object.Tag == Tags.Explosion)
+            if (body.Object.Tag == Tags.Explosion)
             {
-                Blasts.Add(Cells.CellOf(life.Object.Position));
+                Blasts.Add(Cells.CellOf(body.Object.Position));
             }
         }
 

@@ -22,7 +22,7 @@ public sealed partial class Sharp_Controller : OpponentController
     public float safety_margin = 0.12f;
 
     /// <summary>How often it looks again while it stands with nothing to do, in seconds.</summary>
-    public float think_every = 0.1f;
+    public float think_every = 0.25f;
 
     public AI_MOVE_MODE move_mode = AI_MOVE_MODE.AGGRESSIVE;
     public AI_STATES state = AI_STATES.IDLE;
