@@ -5,8 +5,9 @@ namespace Blastwalker.Bench;
 
 /// <summary>
 /// A simple player that drives the human's character through the input layer, frame by frame, as keys would:
-/// out of every live bomb's lines when standing in one (to the nearest cell outside them over free cells), else
-/// to a power-up in reach, else to the nearest cell beside a block or an opponent, where it drops a bomb.
+/// out of every live bomb's lines when standing in one (to the nearest cell outside them, by a way timed at its own
+/// pace), else a step back from an opponent next to it, else to a power-up in reach, else to the nearest cell beside
+/// a block or two cells in line from an opponent, where it drops a bomb when a way out would be left.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -25,8 +26,8 @@ public sealed class ScriptedPlayer
     public ScriptedPlayer(Runtime runtime)
     {
         this.runtime = runtime;
-        // Opponents stand like walls: their cells are not free.
-        free = (x, z) => view.KindAt(x, z) == CellKind.Free && !view.BombAt(x, z) && !OpponentOn(x, z);
+        // Opponents stand like walls and walk into what is in their way: a cell next to one is not free.
+        free = (x, z) => view.KindAt(x, z) == CellKind.Free && !view.BombAt(x, z) && !NearOpponent(x, z);
         freeOutside = (x, z) => free(x, z) && !InLines(x, z);
     }
 
@@ -61,11 +62,29 @@ public sealed class ScriptedPlayer
         var p = me.Object.Position;
         var (x, z) = Cells.CellOf(p);
         (int X, int Z)? next = null;
+        opponentCells.Clear();
+        foreach (var o in players)
+        {
+            if (!o.IsHuman && !o.dead)
+            {
+                opponentCells.Add(Cells.CellOf(o.Object.Position));
+            }
+        }
+
         if (InLines(x, z))
         {
             // The way out, timed at its own pace, so it never runs through a blast as it goes off.
             escape.Find(lines, x, z, view.Now, StepSeconds(me), Margin, free, route);
             next = route.Count > 0 ? route[0] : null;
+        }
+        else if (NearOpponent(x, z))
+        {
+            // A step back from an opponent that has come too close.
+            paths.Flood(view.Width, view.Height, x, z, freeOutside);
+            if (paths.ReachedCount > 1 && paths.PathTo(paths.Reached(1).X, paths.Reached(1).Z, route))
+            {
+                next = route[0];
+            }
         }
         else
         {
@@ -110,7 +129,7 @@ public sealed class ScriptedPlayer
 
     private static void Steer(InputState input, float dx, float dz)
     {
-        // About one frame's walk: closer than that a held key would only carry it past the centre.
+        // About one frame's walk at the first speed: closer than that a held key would only carry it past the centre.
         const float near = 0.18f;
         if (dx > near)
         {
@@ -131,11 +150,13 @@ public sealed class ScriptedPlayer
         }
     }
 
-    private bool OpponentOn(int x, int z)
+    private readonly List<(int X, int Z)> opponentCells = new();
+
+    private bool NearOpponent(int x, int z)
     {
-        foreach (var o in players)
+        foreach (var (ox, oz) in opponentCells)
         {
-            if (!o.IsHuman && !o.dead && Cells.CellOf(o.Object.Position) == (x, z))
+            if (Math.Abs(ox - x) + Math.Abs(oz - z) <= 1)
             {
                 return true;
             }
@@ -154,15 +175,14 @@ public sealed class ScriptedPlayer
             }
         }
 
-        foreach (var o in players)
+        // Two cells from an opponent in a line with nothing between: its bomb reaches, the opponent does not.
+        foreach (var (ox, oz) in opponentCells)
         {
-            if (o != me && !o.dead)
+            var inRow = oz == z && Math.Abs(ox - x) == 2 && view.KindAt((ox + x) / 2, z) == CellKind.Free;
+            var inColumn = ox == x && Math.Abs(oz - z) == 2 && view.KindAt(x, (oz + z) / 2) == CellKind.Free;
+            if (inRow || inColumn)
             {
-                var (ox, oz) = Cells.CellOf(o.Object.Position);
-                if (Math.Abs(ox - x) + Math.Abs(oz - z) <= 1)
-                {
-                    return true;
-                }
+                return true;
             }
         }
 
