@@ -37,6 +37,9 @@ public sealed class ArenaView
     private readonly List<powerup_script> powerupList = new();
     private readonly List<Player> playerList = new();
     private readonly List<Rigidbody> bodies = new();
+    private readonly List<(int X, int Z)> bombCells = new();
+    private Blocks[,]? grid;
+    private int blockCount = -1;
 
     public int Width { get; private set; }
 
@@ -57,6 +60,29 @@ public sealed class ArenaView
 
     /// <summary>The human's character in play, or null.</summary>
     public Player? Human { get; private set; }
+
+    /// <summary>The walls from the grid (doors stay shut to opponents), then the blocks still standing.</summary>
+    private void Fill(Map map)
+    {
+        grid = map.array_representation;
+        blockCount = blocks.Count;
+        for (var x = 0; x < Width; x++)
+        {
+            for (var z = 0; z < Height; z++)
+            {
+                cells[Index(x, z)] = grid[x, z] is Blocks.Wall or Blocks.Door ? CellKind.Solid : CellKind.Free;
+            }
+        }
+
+        foreach (var block in blocks)
+        {
+            var (x, z) = Cells.CellOf(block.Object.Position);
+            if (Inside(x, z))
+            {
+                cells[Index(x, z)] = CellKind.Block;
+            }
+        }
+    }
 
     public bool Inside(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Height;
 
@@ -81,34 +107,27 @@ public sealed class ArenaView
         Width = map.width;
         Height = map.height;
         var n = Width * Height;
-        if (cells.Length != n)
+        var resized = cells.Length != n;
+        if (resized)
         {
             cells = new CellKind[n];
             bombOn = new bool[n];
+            bombCells.Clear();
         }
 
-        // The grid knows the walls; doors stay shut to opponents. Blocks come from those still standing.
-        var grid = map.array_representation;
-        for (var x = 0; x < Width; x++)
-        {
-            for (var z = 0; z < Height; z++)
-            {
-                var b = grid[x, z];
-                cells[Index(x, z)] = b is Blocks.Wall or Blocks.Door ? CellKind.Solid : CellKind.Free;
-            }
-        }
-
-        Array.Clear(bombOn);
+        // Blocks only ever go: while as many stand as last time, the cells are as they were.
         scene.FindObjectsOfType(blocks, inPlayOnly: true);
-        foreach (var block in blocks)
+        if (resized || blocks.Count != blockCount || !ReferenceEquals(grid, map.array_representation))
         {
-            var (x, z) = Cells.CellOf(block.Object.Position);
-            if (Inside(x, z))
-            {
-                cells[Index(x, z)] = CellKind.Block;
-            }
+            Fill(map);
         }
 
+        foreach (var (x, z) in bombCells)
+        {
+            bombOn[Index(x, z)] = false;
+        }
+
+        bombCells.Clear();
         Bombs.Clear();
         scene.FindObjectsOfType(bombList, inPlayOnly: true);
         foreach (var bomb in bombList)
@@ -120,6 +139,7 @@ public sealed class ArenaView
             if (!exploded && Inside(x, z))
             {
                 bombOn[Index(x, z)] = true;
+                bombCells.Add((x, z));
             }
         }
 

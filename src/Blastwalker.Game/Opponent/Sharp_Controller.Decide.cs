@@ -290,10 +290,10 @@ public sealed partial class Sharp_Controller
         if (human is not null && !routeToHuman && move_mode != AI_MOVE_MODE.DEFENSIVE)
         {
             var (hx, hz) = Cells.CellOf(human.Object.Position);
-            if (blockRoute.FirstBlock(view, x, z, hx, hz, out var block, out var before) && paths.DistanceTo(before.X, before.Z) >= 0)
+            if (OpeningToward(x, z, hx, hz) is { } opening && paths.DistanceTo(opening.Before.X, opening.Before.Z) >= 0)
             {
-                openTarget = block;
-                return before;
+                openTarget = opening.Block;
+                return opening.Before;
             }
         }
 
@@ -304,6 +304,31 @@ public sealed partial class Sharp_Controller
             _ => Roam(x, z),
         };
     }
+
+    /// <summary>
+    /// The block to open first on the cheapest way to the human, and where to stand for it. A search across a large
+    /// arena is costly, so the answer holds while the block stands, the human keeps its cell and it is fresh.
+    /// </summary>
+    private ((int X, int Z) Block, (int X, int Z) Before)? OpeningToward(int x, int z, int hx, int hz)
+    {
+        if (opening is { } held && held.Human == (hx, hz) && now - held.At < OpeningLife
+            && view!.KindAt(held.Block.X, held.Block.Z) == CellKind.Block)
+        {
+            return (held.Block, held.Before);
+        }
+
+        opening = null;
+        if (!blockRoute.FirstBlock(view!, x, z, hx, hz, out var block, out var before))
+        {
+            return null;
+        }
+
+        opening = ((hx, hz), block, before, now);
+        return (block, before);
+    }
+
+    private const double OpeningLife = 2.0;
+    private ((int X, int Z) Human, (int X, int Z) Block, (int X, int Z) Before, double At)? opening;
 
     /// <summary>The nearest reachable cell from which a bomb would hit the human; whether any route to the human exists.</summary>
     private (int X, int Z)? AttackCell(int x, int z, out bool routeToHuman)
