@@ -22,6 +22,7 @@ public sealed class DangerMap
     private double[] end = Array.Empty<double>();
     private readonly List<int> touched = new();
     private readonly List<Planned> bombs = new();
+    private readonly List<(int X, int Z, int K)> cover = new();
     private int width;
     private int height;
 
@@ -90,25 +91,10 @@ public sealed class DangerMap
         foreach (var b in bombs)
         {
             Mark(b.X, b.Z, b.At);
-            foreach (var (dx, dz) in Steps)
+            Cover(view, b);
+            foreach (var (x, z, k) in cover)
             {
-                var reach = Math.Min(b.Size, MaxArmCells);
-                for (var k = 1; k <= reach; k++)
-                {
-                    var x = b.X + dx * k;
-                    var z = b.Z + dz * k;
-                    var kind = view.KindAt(x, z);
-                    if (kind == CellKind.Solid)
-                    {
-                        break;
-                    }
-
-                    Mark(x, z, b.At + (k - 1) * ArmCellSeconds);
-                    if (kind == CellKind.Block)
-                    {
-                        break;
-                    }
-                }
+                Mark(x, z, b.At + (k - 1) * ArmCellSeconds);
             }
         }
 
@@ -123,9 +109,32 @@ public sealed class DangerMap
     {
         var b = bombs[i];
         var changed = false;
+        Cover(view, b);
+        foreach (var (x, z, k) in cover)
+        {
+            var reached = b.At + (k - 1) * ArmCellSeconds + ChainSeconds;
+            for (var j = 0; j < bombs.Count; j++)
+            {
+                if (j != i && bombs[j].X == x && bombs[j].Z == z && bombs[j].At > reached)
+                {
+                    var set = bombs[j];
+                    set.At = reached;
+                    bombs[j] = set;
+                    changed = true;
+                }
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>The cells a bomb's arms cover into <see cref="cover"/>, each with its step along the arm (1 next to the bomb).</summary>
+    private void Cover(ArenaView view, Planned b)
+    {
+        cover.Clear();
+        var reach = Math.Min(b.Size, MaxArmCells);
         foreach (var (dx, dz) in Steps)
         {
-            var reach = Math.Min(b.Size, MaxArmCells);
             for (var k = 1; k <= reach; k++)
             {
                 var x = b.X + dx * k;
@@ -136,26 +145,13 @@ public sealed class DangerMap
                     break;
                 }
 
-                var reached = b.At + (k - 1) * ArmCellSeconds + ChainSeconds;
-                for (var j = 0; j < bombs.Count; j++)
-                {
-                    if (j != i && bombs[j].X == x && bombs[j].Z == z && bombs[j].At > reached)
-                    {
-                        var set = bombs[j];
-                        set.At = reached;
-                        bombs[j] = set;
-                        changed = true;
-                    }
-                }
-
+                cover.Add((x, z, k));
                 if (kind == CellKind.Block)
                 {
                     break;
                 }
             }
         }
-
-        return changed;
     }
 
     private void Mark(int x, int z, double from)

@@ -132,18 +132,21 @@ public class SharpOpponentTests
         Assert.Equal((3, 5), Cells.CellOf(fx.Scene.FindObjectsOfType<Bomb>(includeInactive: true).First(bomb => bomb.player == sharp.player).Object.Position));
     }
 
+    // The human in a corridor; the opponent between it and the corridor's only way out, up at (8, 1).
+    private const string Corridor = """
+        WWWWWWWWWWW
+        WWWWWWWW.WW
+        WWWWWWWW.WW
+        W...1..a..W
+        WWWWWWWWWWW
+        """;
+
     [Fact]
     public void It_traps_a_human_in_a_corridor_by_closing_the_way_out()
     {
         // Another bomb's blast covers the corridor's left end; a bomb where the opponent stands closes the right
         // one, though the human is out of that bomb's reach.
-        var (fx, sharp) = Start("""
-            WWWWWWWWWWW
-            WWWWWWWW.WW
-            WWWWWWWW.WW
-            W...1..a..W
-            WWWWWWWWWWW
-            """);
+        var (fx, sharp) = Start(Corridor);
         Hold(fx, sharp, 7, 1);
         var human = fx.Human;
         fx.PlaceBomb(2, 1, size: 3);
@@ -160,13 +163,7 @@ public class SharpOpponentTests
     [Fact]
     public void Without_the_other_bomb_the_same_corridor_is_no_trap_and_it_walks_into_reach_first()
     {
-        var (fx, sharp) = Start("""
-            WWWWWWWWWWW
-            WWWWWWWW.WW
-            WWWWWWWW.WW
-            W...1..a..W
-            WWWWWWWWWWW
-            """);
+        var (fx, sharp) = Start(Corridor);
         Hold(fx, sharp, 7, 1);
         fx.Step(10);
         sharp.Enabled = true;
