@@ -83,10 +83,14 @@ internal static class Levels
     public static Runtime Start(int level) => Run(level, seed: 1).Runtime;
 
     /// <summary>A level built without drawing and stepped once by a headless runner, which goes on from there.</summary>
-    public static HeadlessRunner Run(int level, int seed)
+    public static HeadlessRunner Run(int level, int seed) => Run(level, seed, KindAsked());
+
+    /// <summary>As <see cref="Run(int, int)"/>, with the opponents of <paramref name="kind"/>.</summary>
+    public static HeadlessRunner Run(int level, int seed, OpponentKind kind)
     {
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
+        settings.SetInt(SettingKeys.Opponents, (int)kind);
         var runtime = new Runtime(GameBuild.CreateSetup(settings, seed, touch: false));
         runtime.HasRenderer = false;
         runtime.Start(GameBuild.GameScene);
@@ -94,4 +98,8 @@ internal static class Levels
         runner.Step();
         return runner;
     }
+
+    /// <summary>The opponents the measurements play with: <c>BENCH_OPPONENTS=sharp</c>, else classic.</summary>
+    public static OpponentKind KindAsked() =>
+        OpponentKinds.Parse(Environment.GetEnvironmentVariable("BENCH_OPPONENTS") ?? "classic") ?? OpponentKind.Classic;
 }

@@ -11,7 +11,7 @@ namespace Blastwalker.Bench;
 /// their own bomb. Also times every frame, for the slowest one.
 /// <c>dotnet run -c Release --project bench/Blastwalker.Bench -- soak [FROM TO [SECONDS [SEED]]]</c>; <c>soak profile
 /// [LEVEL]</c> times a level with its opponents playing and held. For a closer look: SOAK_SLOW=MS lists the frames
-/// slower than that, SOAK_STILL=1 tells what an opponent saw after a minute on one cell, SOAK_HOLD=1 holds them still.
+/// slower than that, SOAK_STILL=1 tells what an opponent saw after a minute on one cell, SOAK_HOLD=1 holds them still, SOAK_TRACE=FILE writes each level's frame trace to FILE.LEVEL.jsonl.
 /// </summary>
 public static class OpponentSoak
 {
@@ -67,10 +67,11 @@ public static class OpponentSoak
         if (Environment.GetEnvironmentVariable("SOAK_HOLD") is not null)
         {
             ais.ForEach(a => a.Enabled = false);
+            scene.FindObjectsOfType<Sharp_Controller>().ForEach(a => a.Enabled = false);
         }
 
-        var opponents = ais.Select(a => a.player!).ToList();
         var human = scene.FindObjectsOfType<Player>().First(p => p.IsHuman);
+        var opponents = scene.FindObjectsOfType<Player>().Where(p => !p.IsHuman).ToList();
         var counted = new HashSet<Player>();
         var lastCell = opponents.Select(p => Cells.CellOf(p.Object.Position)).ToArray();
         var still = new long[opponents.Count];
@@ -89,6 +90,7 @@ public static class OpponentSoak
         var total = Stopwatch.StartNew();
         var frameWatch = new Stopwatch();
         long probesBefore = 0;
+        using var trace = Environment.GetEnvironmentVariable("SOAK_TRACE") is { } traceFile ? new FrameTrace(File.Create($"{traceFile}.{level}.jsonl")) : null;
         for (long f = 0; f < frames; f++)
         {
             var objectsBefore = scene.Objects.Count;
@@ -96,6 +98,7 @@ public static class OpponentSoak
             frameWatch.Restart();
             runner.Step();
             frameWatch.Stop();
+            trace?.Write(runtime);
             slowest = Math.Max(slowest, frameWatch.Elapsed.TotalMilliseconds);
             if (Environment.GetEnvironmentVariable("SOAK_SLOW") is { } limit && frameWatch.Elapsed.TotalMilliseconds > double.Parse(limit, CultureInfo.InvariantCulture))
             {
@@ -132,7 +135,7 @@ public static class OpponentSoak
                 still[i] = cell == lastCell[i] && !opponents[i].dead ? still[i] + 1 : 0;
                 lastCell[i] = cell;
                 longestStill = Math.Max(longestStill, still[i]);
-                if (still[i] == 1800 && Environment.GetEnvironmentVariable("SOAK_STILL") is not null)
+                if (still[i] == 1800 && i < ais.Count && Environment.GetEnvironmentVariable("SOAK_STILL") is not null)
                 {
                     var ai = ais[i];
                     Console.WriteLine($"  still 60 s at frame {f}: {cell} {ai.move_mode} {ai.state} path [{string.Join(" ", ai.path)}] bombs {opponents[i].bombs} det [{string.Join(" ", ai.detections.Select(d => $"{d.dist}/{d.tag}"))}] human at {Cells.CellOf(human.Object.Position)}");

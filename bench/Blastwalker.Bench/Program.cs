@@ -11,6 +11,11 @@ public static class Program
             return OpponentSoak.Run(args);
         }
 
+        if (args.Length > 0 && args[0] is "duel" or "idle")
+        {
+            return Duel.Run(args);
+        }
+
         if (args.Length > 0 && args[0] is "cpu" or "slowest")
         {
             return FrameCpu.Run(args);

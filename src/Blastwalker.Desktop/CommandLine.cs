@@ -32,6 +32,7 @@ internal static class CommandLine
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<int?> ScreenshotWidthOption = Whole<int>("--screenshot-width", "W", "Save the screenshot scaled down to W pixels wide, its shape kept (small pictures for documents).");
+    private static readonly Option<string?> OpponentsOption = new("--opponents") { HelpName = "classic|sharp", Description = "Which computer opponents play (stored as the setting opponents)." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -84,6 +85,7 @@ internal static class CommandLine
         root.Options.Add(ExportSoundsOption);
         root.Options.Add(GamepadMappingsOption);
         root.Options.Add(ScreenshotWidthOption);
+        root.Options.Add(OpponentsOption);
         return root;
     }
 
@@ -244,6 +246,13 @@ internal static class CommandLine
             return Fail($"--print-arena must be 0 or more (the levels start at 0), not {printArena}");
         }
 
+        var opponentsWord = r.GetValue(OpponentsOption);
+        var opponents = opponentsWord is null ? null : Blastwalker.Game.OpponentKinds.Parse(opponentsWord);
+        if (opponentsWord is not null && opponents is null)
+        {
+            return Fail($"--opponents must be classic or sharp, not \"{opponentsWord}\"");
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
         var settingsGiven = settingsFile is not null;
         if (string.IsNullOrEmpty(settingsFile))
@@ -263,6 +272,7 @@ internal static class CommandLine
         {
             Mode = mode,
             Level = r.GetValue(LevelOption),
+            Opponents = opponents,
             SettingsFile = settingsFile,
             SettingsFromOption = settingsGiven,
             Seed = r.GetValue(SeedOption),

@@ -29,6 +29,9 @@ internal sealed record LaunchOptions
 
     public int? Level { get; init; }
 
+    /// <summary>The computer opponents asked for with <c>--opponents</c>, stored in the settings; null leaves them as they are.</summary>
+    public Blastwalker.Game.OpponentKind? Opponents { get; init; }
+
     /// <summary>The settings file from the option or the environment, or null for the default.</summary>
     public string? SettingsFile { get; init; }
 

@@ -32,6 +32,9 @@ public class CommandLineTests
     [InlineData("empty pad mappings path", "--gamepad-mappings", "")]
     [InlineData("screenshot width without a screenshot", "--screenshot-width", "640")]
     [InlineData("screenshot width too small", "--screenshot", "a.png", "--screenshot-width", "8")]
+    [InlineData("opponents of no kind", "--opponents", "hard")]
+    [InlineData("opponents in capitals", "--opponents", "Sharp")]
+    [InlineData("opponents without a kind", "--opponents")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);
@@ -116,5 +119,18 @@ public class CommandLineTests
         Assert.Equal((LaunchMode.Window, 40L, "s.json"), (window.Mode, window.Frames!.Value, window.StateOut));
         Assert.Null(window.StateEvery);
         Assert.Equal(3, Parse(["--state-out", "s.json", "--state-every", "3"]).Options!.StateEvery);
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("classic", Blastwalker.Game.OpponentKind.Classic)]
+    [InlineData("sharp", Blastwalker.Game.OpponentKind.Sharp)]
+    public void Opponents_choose_the_kind_and_go_into_the_settings_given(string? word, Blastwalker.Game.OpponentKind? kind)
+    {
+        var options = Parse(word is null ? ["--headless", "--frames", "1"] : ["--headless", "--frames", "1", "--opponents", word]).Options!;
+        Assert.Equal(kind, options.Opponents);
+        var settings = Hosting.GameSession.OpenSettings(options, headless: true);
+        int? stored = settings.HasKey(Blastwalker.Game.SettingKeys.Opponents) ? settings.GetInt(Blastwalker.Game.SettingKeys.Opponents) : null;
+        Assert.Equal((int?)kind, stored);
     }
 }

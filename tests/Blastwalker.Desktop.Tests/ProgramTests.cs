@@ -21,6 +21,18 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Headless_opponents_sharp_plays_the_level_with_sharp_opponents()
+    {
+        var result = ProgramRun.Run(["--headless", "--frames", "10", "--level", "2", "--opponents", "sharp"]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        using var state = JsonDocument.Parse(result.Stdout);
+        Assert.Equal("sharp", state.RootElement.GetProperty("opponents").GetString());
+        var opponents = state.RootElement.GetProperty("characters").EnumerateArray().Where(c => !c.GetProperty("human").GetBoolean()).ToList();
+        Assert.Equal(2, opponents.Count);
+        Assert.All(opponents, c => Assert.Equal("sharp", c.GetProperty("controller").GetString()));
+    }
+
+    [Fact]
     public void Print_arena_prints_the_rows_and_exits_0()
     {
         var result = ProgramRun.Run(["--print-arena", "8"]);
@@ -138,15 +150,15 @@ public class ProgramTests
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         File.WriteAllText(settings, "{\"current_level\": 2}");
-        // Stored level 2 shows Continue: Start, Continue, Options, Quit.
-        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n5 Space\n");
+        // Stored level 2 shows Continue: Start, Continue, Opponents, Options, Quit.
+        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n6 Tab\n7 Space\n");
 
         var result = ProgramRun.Run(["--headless", "--frames", "500", "--input", dir.File("quit.txt"), "--settings", settings]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var state = JsonDocument.Parse(result.Stdout);
         Assert.Equal("Menu", state.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(6, state.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(8, state.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(2, LevelIn(settings));
     }
 

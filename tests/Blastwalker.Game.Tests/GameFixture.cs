@@ -23,8 +23,12 @@ internal sealed class GameFixture
     /// A game on an arena of its own, written as <c>--print-arena</c> prints one (labels and footer optional), for
     /// example <c>"WWWWW\nW1.aW\nWWWWW"</c>: 1 the human, a r f d opponents of a fixed policy, 2-7 drawn ones.
     /// </summary>
-    public static GameFixture FromArena(string text, int level = 1, int seed = 1) =>
-        new(level, seed, arena: ArenaFile.Parse(text));
+    public static GameFixture FromArena(string text, int level = 1, int seed = 1, OpponentKind opponents = OpponentKind.Classic)
+    {
+        var settings = new MemorySettings();
+        settings.SetInt(SettingKeys.Opponents, (int)opponents);
+        return new(level, seed, settings: settings, arena: ArenaFile.Parse(text));
+    }
 
     public MemorySettings Settings { get; }
 

@@ -56,10 +56,16 @@ internal sealed class GameSession
         if (options.Level is { } level)
         {
             settings.SetInt("current_level", level);
-            if (settings is GuardedSettings guarded)
-            {
-                guarded.SaveIfChanged();
-            }
+        }
+
+        if (options.Opponents is { } opponents)
+        {
+            settings.SetInt(SettingKeys.Opponents, (int)opponents);
+        }
+
+        if ((options.Level is not null || options.Opponents is not null) && settings is GuardedSettings guarded)
+        {
+            guarded.SaveIfChanged();
         }
 
         return settings;

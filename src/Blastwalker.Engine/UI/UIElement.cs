@@ -142,6 +142,12 @@ public sealed class UIButton : UIElement
 
     public Action? OnClick { get; set; }
 
+    /// <summary>
+    /// A button that holds a choice: while it has the focus, Left and Right call this with -1 or +1 instead of
+    /// moving the focus. Null for an ordinary button.
+    /// </summary>
+    public Action<int>? OnStep { get; set; }
+
     /// <summary>The sound a press plays, by name (see <see cref="Runtime.Sound"/>).</summary>
     public string? PressSound { get; set; }
 

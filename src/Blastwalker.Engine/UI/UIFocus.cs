@@ -92,7 +92,19 @@ internal sealed class UIFocus
         }
         else if (DirectionThisFrame(input, scene.Runtime.Time.UnscaledDeltaTime) is { } d)
         {
-            focused = Towards(focused, d.Toward, screen) ?? Step(focused, d.Order);
+            if (d.Toward.Y == 0 && focused.OnStep is { } change)
+            {
+                // A choice changes sideways; the focus stays on it.
+                change(d.Order);
+                if (focused.PressSound is { } press)
+                {
+                    scene.Runtime.Sound.Play(press);
+                }
+            }
+            else
+            {
+                focused = Towards(focused, d.Toward, screen) ?? Step(focused, d.Order);
+            }
         }
 
         if (focused != panel.Focused)

@@ -17,6 +17,7 @@ public sealed class startpos_script : Component
     /// <summary>The character this spawn point made, which keeps the spawn point's number in traces.</summary>
     public SceneObject? character;
     private Template? player_template;
+    private readonly List<OpponentController> computers = new();
 
     protected override void Start()
     {
@@ -30,9 +31,10 @@ public sealed class startpos_script : Component
         character = clone;
         if (player_controller)
         {
-            if (clone.GetComponent<Ai_Controller>() is { } ai)
+            clone.GetComponents(computers);
+            foreach (var computer in computers)
             {
-                ai.Enabled = false;
+                computer.Enabled = false;
             }
 
             var follow = Scene.FindObjectOfType<camera_follow_player>();
@@ -49,10 +51,23 @@ public sealed class startpos_script : Component
                 human.Enabled = false;
             }
 
-            Scene.FindObjectOfType<Global_Game_Controller>()?.update_labels();
-            if (clone.GetComponent<Ai_Controller>() is { } ai)
+            // One computer controller plays, of the kind the settings ask for; the others never start.
+            var kind = OpponentKinds.FromSettings(Game.Settings);
+            clone.GetComponents(computers);
+            OpponentController? playing = null;
+            foreach (var computer in computers)
             {
-                ai.move_mode = fixed_move_mode ?? (AI_MOVE_MODE)Game.Random.Range(0, 3);
+                computer.Enabled = computer.Kind == kind;
+                if (computer.Kind == kind)
+                {
+                    playing = computer;
+                }
+            }
+
+            Scene.FindObjectOfType<Global_Game_Controller>()?.update_labels();
+            if (playing is not null)
+            {
+                playing.Temperament = fixed_move_mode ?? (AI_MOVE_MODE)Game.Random.Range(0, 3);
             }
         }
     }

@@ -21,14 +21,22 @@ public sealed class Bomb : Component
 
     public bool HasExploded => exploded;
 
+    /// <summary>The game time its fuse was lit (its start), or null before then.</summary>
+    public double? LitAt { get; private set; }
+
+    /// <summary>The game time it went off, or null while it is armed.</summary>
+    public double? ExplodedAt { get; private set; }
+
     protected override void Start()
     {
+        LitAt = Time.Now;
         Game.Sound.Play(Sounds.BombDrop);
         Invoke(Explode, Fuse);
     }
 
     private void Explode()
     {
+        ExplodedAt = Time.Now;
         Game.Sound.Play(Sounds.Explosion);
         if (explosionTemplate is not null)
         {

@@ -157,25 +157,6 @@ public sealed class Player_Controller : Controller
     public void DropBomb()
     {
         player ??= GetComponent<Player>();
-        if (player is null || player.bombs <= 0 || bombTemplate is null)
-        {
-            return;
-        }
-
-        player.bombs--;
-        var p = Object.Position;
-        var at = new Vector3(Cells.RoundHalfEven(p.X), bombTemplate.Position.Y, Cells.RoundHalfEven(p.Z));
-        var clone = Instantiate(bombTemplate, at);
-        var bomb = clone.GetComponent<Bomb>();
-        if (bomb is not null)
-        {
-            bomb.explode_size = player.explosion_power;
-            bomb.player = player;
-        }
-
-        if (player.canKick && clone.GetComponent<Rigidbody>() is { } body)
-        {
-            body.IsKinematic = false;
-        }
+        BombDrop.Drop(this, bombTemplate, player);
     }
 }

@@ -15,5 +15,8 @@ public static class SettingKeys
     /// <summary>1 sends each frame through the edge-smoothing pass (costly on a software renderer, so off unless set).</summary>
     public const string SmoothEdges = "smooth_edges";
 
+    /// <summary>Which computer opponents play: 0 classic (the default), 1 sharp (<see cref="OpponentKind"/>).</summary>
+    public const string Opponents = "opponents";
+
     public const int DefaultVolume = 80;
 }

@@ -54,6 +54,10 @@ internal static class CharacterTemplates
         var ai = o.AddComponent<Ai_Controller>();
         ai.bombTemplate = Bomb;
         ai.drop_bomb_on_player = true;
+        // The sharper kind beside it, off until a spawn point that asks for it turns it on.
+        var sharp = o.AddComponent<Sharp_Controller>();
+        sharp.bombTemplate = Bomb;
+        sharp.Enabled = false;
         o.AddComponent<character_paint>();
         o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
         o.AddComponent<character_blink>();

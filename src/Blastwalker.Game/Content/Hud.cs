@@ -10,9 +10,12 @@ internal static class Hud
     {
         var canvas = Ui.Canvas(scene, "HUD", sortOrder: 10);
         // The level's box takes the widest level there is, eleven characters ("-2147483648"), clear of the enemies.
-        Ui.Image(canvas, "Bar", Palette.Hud, Ui.TopLeft, Ui.TopLeft, new Vector2(12, 10), new Vector2(316, 58), corner: 12);
+        Ui.Image(canvas, "Bar", Palette.Hud, Ui.TopLeft, Ui.TopLeft, new Vector2(12, 10), new Vector2(446, 58), corner: 12);
         Counter(canvas, "LEVEL", Tags.Level, "0", 28, 190);
         Counter(canvas, "ENEMIES", Tags.Enemies, "0", 228, 90);
+
+        // The opponents the level plays with: the spawn points read the same setting as the level starts.
+        Counter(canvas, "OPPONENTS", null, OpponentKinds.Caption(OpponentKinds.FromSettings(scene.Runtime.Settings)), 328, 120);
 
         Ui.Image(canvas, "Stats Bar", Palette.Hud, Ui.TopRight, Ui.TopRight, new Vector2(-12, 10), new Vector2(520, 58), corner: 12);
         (string Caption, string Tag, string Text)[] stats =
@@ -32,7 +35,7 @@ internal static class Hud
         return canvas;
     }
 
-    private static void Counter(SceneObject canvas, string caption, string tag, string text, float x, float width)
+    private static void Counter(SceneObject canvas, string caption, string? tag, string text, float x, float width)
     {
         Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 16), new Vector2(width, 18));
         Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(width, 30), tag: tag);

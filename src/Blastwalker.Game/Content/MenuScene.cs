@@ -44,8 +44,10 @@ internal static class MenuScene
         // Continue shows (and Options and Quit move down) only with a stored level past the first.
         script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 134), new Vector2(340, 54), script.continue_pressed);
         script.continue_button.Object.SetActive(false);
-        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
-        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
+        var opponents = OpponentsRow(menu, new Vector2(0, 132), 340, 44);
+        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 192), new Vector2(340, 48), script.options_pressed);
+        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 252), new Vector2(340, 48), script.exit_pressed, Palette.DangerButton);
+        script.below_continue.AddRange(opponents);
         script.below_continue.Add(options);
         script.below_continue.Add(quit);
         panel.FirstFocus = start;
@@ -53,12 +55,30 @@ internal static class MenuScene
         // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.
         panel.OnBack = () => panel.Focus(quit);
 
-        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
+        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 342), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
 
         // The menu's one fader: the start button takes the first a lookup finds.
         Ui.Fader(scene);
+    }
+
+    /// <summary>
+    /// The row that chooses the computer opponents: the button (a press, Left or Right changes it) and arrows on
+    /// its sides for the mouse. Returns the three buttons, the row's first.
+    /// </summary>
+    public static UIButton[] OpponentsRow(SceneObject parent, Vector2 at, float width, float height)
+    {
+        var choice = parent.AddComponent<opponents_choice>();
+        var row = Ui.Button(parent, "Opponents", "", Ui.Centre, at, new Vector2(width, height), choice.toggle);
+        row.FontSize = 24;
+        row.OnStep = choice.step;
+        choice.button = row;
+        var left = Ui.Button(parent, "Opponents Left", "<", Ui.Centre, at - new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.previous);
+        var right = Ui.Button(parent, "Opponents Right", ">", Ui.Centre, at + new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.next);
+        left.Focusable = false;
+        right.Focusable = false;
+        return new[] { row, left, right };
     }
 
     /// <summary>A still arena seen from above at a slant, built from the game's own pieces: a walker, blocks, the door and a bomb going off.</summary>

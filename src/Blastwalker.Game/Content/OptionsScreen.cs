@@ -34,7 +34,7 @@ internal static class OptionsScreen
         focus.OnBack = script.close;
 
         // Sized to end above the menu's hint line at the bottom of a 720-pixel-high screen.
-        var height = 328 + actions.Count * RowHeight;
+        var height = 378 + actions.Count * RowHeight;
         var box = Ui.Image(panel, "Box", Palette.PanelBack with { A = 1f }, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(BoxWidth, height), corner: 18).Object;
         var y = -height / 2 + 40;
         Ui.Label(box, "Title", "OPTIONS", 44, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 50), TextAlign.Center);
@@ -53,6 +53,10 @@ internal static class OptionsScreen
         Ui.Label(box, "Display Caption", "Display", 24, Palette.HudCaption, Ui.Centre, new Vector2(0, 0.5f), new Vector2(left, y), new Vector2(200, 30));
         script.fullscreen_button = Ui.Button(box, "Fullscreen", "", Ui.Centre, new Vector2(-40, y), new Vector2(276, 40), script.toggle_fullscreen);
         script.fullscreen_button.FontSize = 22;
+
+        y += 50;
+        Ui.Label(box, "Opponents Caption", "Game", 24, Palette.HudCaption, Ui.Centre, new Vector2(0, 0.5f), new Vector2(left, y), new Vector2(200, 30));
+        MenuScene.OpponentsRow(box, new Vector2(-40, y), 276, 40);
 
         y += 46;
         Ui.Label(box, "Controls Caption", "CONTROLS", 18, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 24), TextAlign.Center);

@@ -17,6 +17,8 @@ public sealed class FrameTrace : IDisposable
     private static readonly JsonEncodedText BombsName = JsonEncodedText.Encode("bombs");
     private static readonly JsonEncodedText CellName = JsonEncodedText.Encode("cell");
     private static readonly JsonEncodedText CharactersName = JsonEncodedText.Encode("characters");
+    private static readonly JsonEncodedText ControllerName = JsonEncodedText.Encode("controller");
+    private static readonly JsonEncodedText SharpWord = JsonEncodedText.Encode(OpponentKinds.Word(OpponentKind.Sharp));
     private static readonly JsonEncodedText DeadName = JsonEncodedText.Encode("dead");
     private static readonly JsonEncodedText FacingName = JsonEncodedText.Encode("facing");
     private static readonly JsonEncodedText FrameName = JsonEncodedText.Encode("frame");
@@ -123,25 +125,31 @@ public sealed class FrameTrace : IDisposable
         w.WriteNumber(LifesName, p.lifes);
         w.WriteNumber(BombsName, p.bombs);
         w.WriteBoolean(DeadName, p.dead);
-        if (!human && p.GetComponent<Ai_Controller>() is { } ai)
+        if (!human && OpponentController.Of(p.Object) is { } ai)
         {
-            w.WriteString(StateName, NameOf(ai.state));
-            w.WriteString(MoveModeName, NameOf(ai.move_mode));
+            w.WriteString(StateName, NameOf(ai.State));
+            w.WriteString(MoveModeName, NameOf(ai.Temperament));
             WritePlan(w, ai);
+            // Classic opponents' lines stay as they always were; only a sharp one says what it is.
+            if (ai.Kind != OpponentKind.Classic)
+            {
+                w.WriteString(ControllerName, SharpWord);
+            }
         }
     }
 
     /// <summary>An opponent's planned cells and the number of bombs it keeps in mind.</summary>
-    internal static void WritePlan(Utf8JsonWriter w, Ai_Controller ai)
+    internal static void WritePlan(Utf8JsonWriter w, OpponentController ai)
     {
         w.WriteStartArray(PathName);
-        foreach (var step in ai.path)
+        var path = ai.PlannedPath;
+        for (var i = 0; i < path.Count; i++)
         {
-            WriteCell(w, step);
+            WriteCell(w, path[i]);
         }
 
         w.WriteEndArray();
-        w.WriteNumber(KnownBombsName, ai.wait_bombs.Count);
+        w.WriteNumber(KnownBombsName, ai.KnownBombCount);
     }
 
     // Names looked up in tables made once, so that a frame's line allocates nothing.

@@ -44,6 +44,8 @@ public static class StateSnapshot
             w.WriteNull("current_level");
         }
 
+        w.WriteString("opponents", OpponentKinds.Word(OpponentKinds.FromSettings(runtime.Settings)));
+
         var map = scene?.FindObjectOfType<Global_Game_Controller>()?.map;
         w.WriteStartObject("arena");
         w.WriteNumber("width", map?.width ?? 0);
@@ -96,10 +98,11 @@ public static class StateSnapshot
                 w.WriteBoolean("canKick", p.canKick);
                 w.WriteBoolean("dead", p.dead);
                 w.WriteBoolean("respawning", p.respawning);
-                if (p.GetComponent<Ai_Controller>() is { } ai && !p.IsHuman)
+                if (!p.IsHuman && OpponentController.Of(p.Object) is { } ai)
                 {
-                    w.WriteString("move_mode", ai.move_mode.ToString());
-                    w.WriteString("state", ai.state.ToString());
+                    w.WriteString("controller", OpponentKinds.Word(ai.Kind));
+                    w.WriteString("move_mode", ai.Temperament.ToString());
+                    w.WriteString("state", ai.State.ToString());
                     FrameTrace.WritePlan(w, ai);
                 }
 

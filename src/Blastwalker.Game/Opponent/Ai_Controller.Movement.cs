@@ -6,14 +6,9 @@ namespace Blastwalker.Game;
 /// <summary>Walking: one step a frame toward a point, following a path, dropping a bomb.</summary>
 public sealed partial class Ai_Controller
 {
-    /// <summary>
-    /// An opponent's body weighs so much that a character walking into it moves it by less than a float can tell:
-    /// the human meets it as a wall, not as a crate to shove.
-    /// </summary>
-    public const float OpponentMass = 1e9f;
+    public const float OpponentMass = OpponentBody.Mass;
 
-    /// <summary>Opponents' bodies pass through each other, so two of them can never pin each other between cells.</summary>
-    public const short OpponentCollisionGroup = -1;
+    public const short OpponentCollisionGroup = OpponentBody.CollisionGroup;
 
     /// <summary>How close past the next cell's far side an object may begin and still count as in the next cell.</summary>
     private const float NextCellSlack = 1e-3f;
@@ -21,33 +16,8 @@ public sealed partial class Ai_Controller
     /// <summary>One frame's step toward <paramref name="position"/>, facing <paramref name="direction"/>; arrival makes the state IDLE.</summary>
     public void move(Vector3 direction, Vector3 position)
     {
-        var speed = player?.moveSpeed ?? 0f;
-        var step = speed * 0.5f * Time.DeltaTime;
-        var current = Object.Position;
-        var to = position - current;
-        var distance = to.Length();
-        if (distance == 0f)
-        {
-            // already there: no write, so the body is left alone
-        }
-        else if (distance <= step)
-        {
-            Object.Position = position;
-        }
-        else if (step > 0f)
-        {
-            Object.Position = current + to / distance * step;
-        }
-
-        if (Directions.FacingOf(direction) is { } facing)
-        {
-            var turned = SceneObject.YawRotation(facing);
-            if (Object.Rotation != turned)
-            {
-                Object.Rotation = turned;
-            }
-        }
-
+        OpponentBody.StepToward(Object, position, player?.moveSpeed ?? 0f, Time.DeltaTime);
+        OpponentBody.Face(Object, direction);
         animator?.SetBool(Names.Walking, true);
         if (Vector3.Distance(Object.Position, position) == 0f)
         {
@@ -121,34 +91,11 @@ public sealed partial class Ai_Controller
     /// <summary>Drops a bomb on the opponent's cell and remembers it; the bomb count is the BOMB state's business.</summary>
     public void dropBomb()
     {
-        if (bombTemplate is null)
+        if (BombDrop.Place(this, bombTemplate, player, kickable: false) is { } clone)
         {
-            return;
-        }
-
-        var p = Object.Position;
-        var at = new Vector3(Cells.RoundHalfEven(p.X), bombTemplate.Position.Y, Cells.RoundHalfEven(p.Z));
-        var clone = Instantiate(bombTemplate, at);
-        wait_bombs.Add(clone);
-        if (clone.GetComponent<Bomb>() is { } placed)
-        {
-            placed.explode_size = player?.explosion_power ?? placed.explode_size;
-            placed.player = player;
+            wait_bombs.Add(clone);
         }
     }
 
-    /// <summary>Makes the body unshovable and lets it pass other opponents; it still meets blasts, bombs and power-ups.</summary>
-    private void HoldGround()
-    {
-        if (GetComponent<Rigidbody>() is { } body)
-        {
-            body.Mass = OpponentMass;
-            body.Velocity = Vector3.Zero;
-        }
-
-        if (GetComponent<Collider>() is { } shape)
-        {
-            shape.CollisionGroup = OpponentCollisionGroup;
-        }
-    }
+    private void HoldGround() => OpponentBody.HoldGround(this);
 }

@@ -9,8 +9,18 @@ namespace Blastwalker.Game;
 /// follows or plans a path by its movement policy; the other states make one movement step or one drop.
 /// Opponents move by writing their position, so they keep their cells exactly.
 /// </summary>
-public sealed partial class Ai_Controller : Controller
+public sealed partial class Ai_Controller : OpponentController
 {
+    public override OpponentKind Kind => OpponentKind.Classic;
+
+    public override AI_MOVE_MODE Temperament { get => move_mode; set => move_mode = value; }
+
+    public override AI_STATES State => state;
+
+    public override IReadOnlyList<Vector3> PlannedPath => path;
+
+    public override int KnownBombCount => wait_bombs.Count;
+
     public Template? bombTemplate;
     public AI_STATES state = AI_STATES.IDLE;
     public bool dodge;

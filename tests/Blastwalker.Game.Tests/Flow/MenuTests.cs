@@ -111,7 +111,7 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("0 Down\n2 Down\n4 Down\n6 Return")]
+    [InlineData("0 Down\n2 Down\n4 Down\n6 Down\n8 Return")]
     [InlineData("0 Up\n2 Space")]
     [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
     [InlineData("0 Escape\n2 Return")]
@@ -131,8 +131,8 @@ public class MenuTests
     {
         var fx = new MenuFixture();
         var options = fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName);
-        fx.Runner.Script = InputScript.Parse("1 Down\n3 Return\n6 Escape");
-        fx.Runner.Run(5);
+        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Return\n8 Escape");
+        fx.Runner.Run(7);
         Assert.True(options.ActiveSelf);
         Assert.Equal("Back", fx.Focus);
         fx.Runner.Run(3);
@@ -171,7 +171,37 @@ public class MenuTests
             seen.Add(fx.Focus);
         }
 
-        Assert.Equal(new HashSet<string?> { "Start", "Options", "Quit" }, seen);
+        Assert.Equal(new HashSet<string?> { "Start", "Opponents", "Options", "Quit" }, seen);
+    }
+
+    [Fact]
+    public void The_opponents_row_under_Start_changes_with_Left_Right_a_press_and_its_arrows_and_keeps_the_focus()
+    {
+        var fx = new MenuFixture(script: "1 Down\n3 Right\n5 Right\n7 Left\n9 Return");
+        fx.Runner.Run(2);
+        var row = fx.Button("Opponents");
+        string Shown() => row.Label;
+        Assert.Equal("Opponents", fx.Focus);
+        Assert.Equal("Opponents: Classic", Shown());
+        Assert.False(fx.Settings.HasKey(SettingKeys.Opponents));
+
+        // Two kinds: each step either way is the other one, saved at once.
+        var seen = new List<int>();
+        for (var frame = 2; frame < 10; frame += 2)
+        {
+            fx.Runner.Run(2);
+            seen.Add(fx.Settings.GetInt(SettingKeys.Opponents));
+            Assert.Equal("Opponents", fx.Focus);
+        }
+
+        // Right, Right, Left, then Return.
+        Assert.Equal(new[] { 1, 0, 1, 0 }, seen);
+        Assert.Equal("Opponents: Classic", Shown());
+
+        fx.Button("Opponents Right").Click();
+        Assert.Equal("Opponents: Sharp", Shown());
+        fx.Button("Opponents Left").Click();
+        Assert.Equal(OpponentKind.Classic, OpponentKinds.FromSettings(fx.Settings));
     }
 
     [Theory]

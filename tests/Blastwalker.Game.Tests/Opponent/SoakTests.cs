@@ -48,4 +48,40 @@ public class SoakTests
         Assert.All(moved, Assert.True);
         Assert.Equal(1f, fx.Time.TimeScale);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(12)]
+    public void Sharp_opponents_play_a_level_for_twenty_seconds_on_walkable_cells(int level)
+    {
+        var settings = new Engine.MemorySettings();
+        settings.SetInt(SettingKeys.Opponents, (int)OpponentKind.Sharp);
+        var fx = new GameFixture(level: level, seed: level, settings: settings);
+        fx.Step();
+        fx.Human.lifes = 1_000_000;
+        var sharp = fx.Opponents.Select(o => o.GetComponent<Sharp_Controller>()!).ToList();
+        Assert.All(sharp, s => Assert.True(s.IsActiveAndEnabled));
+        var start = sharp.Select(a => a.Object.Position).ToList();
+        var moved = new bool[sharp.Count];
+        for (var frame = 0; frame < 600; frame++)
+        {
+            fx.Step();
+            for (var i = 0; i < sharp.Count; i++)
+            {
+                if (!sharp[i].IsAlive)
+                {
+                    continue;
+                }
+
+                var p = sharp[i].Object.Position;
+                var (x, z) = Cells.CellOf(p);
+                Assert.True(fx.Map.is_walkable(x, z), $"level {level}: an opponent stands in ({x}, {z}) at frame {frame}");
+                moved[i] |= Vector3.Distance(p, start[i]) >= 1f;
+            }
+        }
+
+        Assert.All(moved, Assert.True);
+    }
 }

@@ -1,0 +1,205 @@
+using Blastwalker.Engine;
+using Blastwalker.Game;
+
+namespace Blastwalker.Bench;
+
+/// <summary>
+/// A simple player that drives the human's character through the input layer, frame by frame, as keys would:
+/// out of every live bomb's lines when standing in one (to the nearest cell outside them, by a way timed at its own
+/// pace), else a step back from an opponent next to it, else to a power-up in reach, else to the nearest cell beside
+/// a block or two cells in line from an opponent, where it drops a bomb when a way out would be left.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    private readonly Runtime runtime;
+    private readonly ArenaView view = new();
+    private readonly DangerMap lines = new();
+    private readonly GridPaths paths = new();
+    private readonly List<(int X, int Z)> route = new();
+    private readonly List<Player> players = new();
+    private readonly CellTest free;
+    private readonly CellTest freeOutside;
+
+    private const double Margin = 0.15;
+    private readonly EscapeSearch escape = new();
+
+    public ScriptedPlayer(Runtime runtime)
+    {
+        this.runtime = runtime;
+        // Opponents stand like walls and walk into what is in their way: a cell next to one is not free.
+        free = (x, z) => view.KindAt(x, z) == CellKind.Free && !view.BombAt(x, z) && !NearOpponent(x, z);
+        freeOutside = (x, z) => free(x, z) && !InLines(x, z);
+    }
+
+    private bool InLines(int x, int z) => lines.BurnStart(x, z) < double.PositiveInfinity || lines.BurnEnd(x, z) > view.Now;
+
+    /// <summary>Sets this frame's buttons; call before each frame.</summary>
+    public void Drive()
+    {
+        var input = runtime.Input;
+        foreach (var b in new[] { "Up", "Down", "Left", "Right", "Submit" })
+        {
+            input.SetButton(b, false);
+        }
+
+        var scene = runtime.ActiveScene!;
+        var map = scene.FindObjectOfType<Global_Game_Controller>()?.map;
+        scene.FindObjectsOfType(players, inPlayOnly: true);
+        var me = players.FirstOrDefault(p => p.IsHuman && !p.dead);
+        if (map is null || me is null)
+        {
+            return;
+        }
+
+        view.Refresh(scene, map);
+        lines.Clear(view);
+        foreach (var b in view.Bombs)
+        {
+            lines.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
+        }
+
+        lines.Build(view);
+        var p = me.Object.Position;
+        var (x, z) = Cells.CellOf(p);
+        (int X, int Z)? next = null;
+        opponentCells.Clear();
+        foreach (var o in players)
+        {
+            if (!o.IsHuman && !o.dead)
+            {
+                opponentCells.Add(Cells.CellOf(o.Object.Position));
+            }
+        }
+
+        if (InLines(x, z))
+        {
+            // The way out, timed at its own pace, so it never runs through a blast as it goes off.
+            escape.Find(lines, x, z, view.Now, StepSeconds(me), Margin, free, route);
+            next = route.Count > 0 ? route[0] : null;
+        }
+        else if (NearOpponent(x, z))
+        {
+            // A step back from an opponent that has come too close.
+            paths.Flood(view.Width, view.Height, x, z, freeOutside);
+            if (paths.ReachedCount > 1 && paths.PathTo(paths.Reached(1).X, paths.Reached(1).Z, route))
+            {
+                next = route[0];
+            }
+        }
+        else
+        {
+            paths.Flood(view.Width, view.Height, x, z, freeOutside);
+            var target = Nearest((cx, cz) => view.Powerups.Any(u => u.X == cx && u.Z == cz))
+                ?? Nearest((cx, cz) => BesideBlockOrOpponent(cx, cz, me));
+            if (target == (x, z))
+            {
+                if (me.bombs > 0 && !view.BombAt(x, z) && Centred(p, x, z) && RetreatWith(x, z, me))
+                {
+                    input.PressButton("Submit");
+                }
+            }
+            else if (target is { } t && paths.PathTo(t.X, t.Z, route) && route.Count > 0)
+            {
+                next = route[0];
+            }
+        }
+
+        var (tx, tz) = next ?? (x, z);
+        Steer(input, tx - p.X, tz - p.Z);
+    }
+
+    /// <summary>Whether, with a bomb here, some cell outside every bomb's lines can still be reached.</summary>
+    private bool RetreatWith(int x, int z, Player me)
+    {
+        lines.Clear(view);
+        foreach (var b in view.Bombs)
+        {
+            lines.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
+        }
+
+        lines.AddBomb(x, z, me.explosion_power, view.Now + Bomb.Fuse);
+        lines.Build(view);
+        return escape.Find(lines, x, z, view.Now, StepSeconds(me), Margin, free, route);
+    }
+
+    /// <summary>A cell's walk at full speed, with room for steering by keys.</summary>
+    private static double StepSeconds(Player me) => 1.4 / Math.Max(me.moveSpeed, 0.1f);
+
+    private static bool Centred(System.Numerics.Vector3 p, int x, int z) => MathF.Abs(p.X - x) < 0.2f && MathF.Abs(p.Z - z) < 0.2f;
+
+    private static void Steer(InputState input, float dx, float dz)
+    {
+        // About one frame's walk at the first speed: closer than that a held key would only carry it past the centre.
+        const float near = 0.18f;
+        if (dx > near)
+        {
+            input.SetButton("Right", true);
+        }
+        else if (dx < -near)
+        {
+            input.SetButton("Left", true);
+        }
+
+        if (dz > near)
+        {
+            input.SetButton("Up", true);
+        }
+        else if (dz < -near)
+        {
+            input.SetButton("Down", true);
+        }
+    }
+
+    private readonly List<(int X, int Z)> opponentCells = new();
+
+    private bool NearOpponent(int x, int z)
+    {
+        foreach (var (ox, oz) in opponentCells)
+        {
+            if (Math.Abs(ox - x) + Math.Abs(oz - z) <= 1)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool BesideBlockOrOpponent(int x, int z, Player me)
+    {
+        foreach (var (dx, dz) in DangerMap.Steps)
+        {
+            if (view.KindAt(x + dx, z + dz) == CellKind.Block)
+            {
+                return true;
+            }
+        }
+
+        // Two cells from an opponent in a line with nothing between: its bomb reaches, the opponent does not.
+        foreach (var (ox, oz) in opponentCells)
+        {
+            var inRow = oz == z && Math.Abs(ox - x) == 2 && view.KindAt((ox + x) / 2, z) == CellKind.Free;
+            var inColumn = ox == x && Math.Abs(oz - z) == 2 && view.KindAt(x, (oz + z) / 2) == CellKind.Free;
+            if (inRow || inColumn)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private (int X, int Z)? Nearest(Func<int, int, bool> wanted)
+    {
+        for (var i = 0; i < paths.ReachedCount; i++)
+        {
+            var (cx, cz) = paths.Reached(i);
+            if (wanted(cx, cz))
+            {
+                return (cx, cz);
+            }
+        }
+
+        return null;
+    }
+}
