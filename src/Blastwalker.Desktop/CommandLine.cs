@@ -32,6 +32,8 @@ internal static class CommandLine
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<int?> ScreenshotWidthOption = Whole<int>("--screenshot-width", "W", "Save the screenshot scaled down to W pixels wide, its shape kept (small pictures for documents).");
+    private static readonly Option<bool> ServeOption = new("--serve") { Description = "Play from another program: JSON requests a line on stdin, answers a line on stdout (see the README)." };
+    private static readonly Option<string?> ServeSocketOption = new("--serve-socket") { HelpName = "PATH", Description = "The same over a Unix socket made at PATH, for several clients at once." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -84,6 +86,8 @@ internal static class CommandLine
         root.Options.Add(ExportSoundsOption);
         root.Options.Add(GamepadMappingsOption);
         root.Options.Add(ScreenshotWidthOption);
+        root.Options.Add(ServeOption);
+        root.Options.Add(ServeSocketOption);
         return root;
     }
 
@@ -133,6 +137,23 @@ internal static class CommandLine
         if (exportSounds is not null)
         {
             modes.Add("--export-sounds");
+        }
+
+        var serve = r.GetValue(ServeOption);
+        var serveSocket = r.GetValue(ServeSocketOption);
+        if (serve)
+        {
+            modes.Add("--serve");
+        }
+
+        if (serveSocket is not null)
+        {
+            modes.Add("--serve-socket");
+        }
+
+        if (serveSocket is { Length: 0 })
+        {
+            return Fail("--serve-socket needs a path for the socket");
         }
 
         if (modes.Count > 1)
@@ -252,6 +273,8 @@ internal static class CommandLine
             : bench ? LaunchMode.BenchRender
             : printArena is not null ? LaunchMode.PrintArena
             : exportSounds is not null ? LaunchMode.ExportSounds
+            : serve ? LaunchMode.Serve
+            : serveSocket is not null ? LaunchMode.ServeSocket
             : LaunchMode.Window;
 
         return (new LaunchOptions
@@ -275,6 +298,7 @@ internal static class CommandLine
             StateEvery = stateEvery,
             ExportSoundsDir = exportSounds,
             GamepadMappingsFile = padMappings,
+            ServeSocket = serveSocket,
         }, null);
     }
 
