@@ -110,6 +110,13 @@ public sealed class GameEvents : ISceneObserver
             return;
         }
 
+        if (change == Engine.SceneChange.Added && component is Map or breakable_script or door_script or goal_script)
+        {
+            // The arena is laid out in the first frame, by the level controller's start.
+            GridChanged = true;
+            return;
+        }
+
         if (change != Engine.SceneChange.Removed)
         {
             return;

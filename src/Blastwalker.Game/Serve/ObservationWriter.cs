@@ -45,7 +45,7 @@ public sealed class ObservationWriter
         if (game.Events.GridChanged)
         {
             BuildRows(scene, map);
-            game.Events.GridChanged = false;
+            game.Events.GridChanged = map is null;
         }
 
         w.WriteStartObject("grid");
