@@ -11,18 +11,25 @@ namespace Blastwalker.Game.Serve;
 /// </summary>
 internal sealed class GraphCopy
 {
-    private readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
+    private readonly IdentityMap copies;
     private readonly Stack<(object Copy, CopyPlan Plan)> pending = new();
     private readonly List<(object Copy, CopyPlan Plan)> rehash = new();
 
-    private GraphCopy()
-    {
-    }
+    private CopyPlan? lastPlan;
+    private Type? lastType;
+
+    private GraphCopy(int expectedObjects) => copies = new IdentityMap(expectedObjects);
+
+    /// <summary>Objects copied by the last copy made: a good guess at the size of the next one.</summary>
+    public int Count => copies.Count;
 
     /// <summary>A copy of everything reachable from <paramref name="root"/>.</summary>
-    public static T Of<T>(T root) where T : class
+    public static T Of<T>(T root, int expectedObjects = 1024) where T : class => Of(root, expectedObjects, out _);
+
+    /// <summary>The same, saying how many objects were copied.</summary>
+    public static T Of<T>(T root, int expectedObjects, out int copied) where T : class
     {
-        var graph = new GraphCopy();
+        var graph = new GraphCopy(expectedObjects);
         var copy = (T)graph.Copy(root)!;
         while (graph.pending.TryPop(out var item))
         {
@@ -35,6 +42,7 @@ internal sealed class GraphCopy
             plan.Rehash!(table);
         }
 
+        copied = graph.copies.Count;
         return copy;
     }
 
@@ -46,20 +54,33 @@ internal sealed class GraphCopy
             return null;
         }
 
-        if (copies.TryGetValue(original, out var done))
+        var slot = copies.Find(original);
+        if (copies.ValueAt(slot) is { } done)
         {
             return done;
         }
 
-        var plan = CopyPlan.For(original.GetType());
+        var type = original.GetType();
+        CopyPlan plan;
+        if (type == lastType)
+        {
+            plan = lastPlan!;
+        }
+        else
+        {
+            plan = CopyPlan.For(type);
+            (lastType, lastPlan) = (type, plan);
+        }
+
         object copy;
         switch (plan.Kind)
         {
             case CopyKind.Shared:
                 return original;
             case CopyKind.Delegate:
+                // Copying the target may have filled the table since the slot was found.
                 copy = CopyDelegate((Delegate)original);
-                copies.Add(original, copy);
+                copies.Add(copies.Find(original), original, copy);
                 return copy;
             case CopyKind.Array:
                 copy = ((Array)original).Clone();
@@ -69,7 +90,7 @@ internal sealed class GraphCopy
                 break;
         }
 
-        copies.Add(original, copy);
+        copies.Add(slot, original, copy);
         if (plan.Fix is not null)
         {
             pending.Push((copy, plan));
@@ -142,8 +163,9 @@ internal sealed class GraphCopy
             return true;
         }
 
-        // Fixed once a game is set up, and compared by identity.
-        if (type == typeof(Template) || type == typeof(Resources) || type == typeof(SceneCatalog))
+        // Fixed once a game is set up, and compared by identity; a collider's shape is replaced, never changed.
+        if (type == typeof(Template) || type == typeof(Resources) || type == typeof(SceneCatalog)
+            || type.Namespace == "nkast.Aether.Physics2D.Collision.Shapes")
         {
             return true;
         }

@@ -27,6 +27,9 @@ public sealed class ServedGame
     private readonly ObservationWriter observation = new();
     private SeatActions seat1 = SeatActions.None;
 
+    // Objects in the last copy: the next one's table is sized for it.
+    private int copySize = 1024;
+
     private ServedGame(Runtime runtime, ServedGameOptions options)
     {
         Runtime = runtime;
@@ -89,5 +92,10 @@ public sealed class ServedGame
     }
 
     /// <summary>The whole game, copied: it steps on exactly as this one would.</summary>
-    public ServedGame Copy() => GraphCopy.Of(this);
+    public ServedGame Copy()
+    {
+        var copy = GraphCopy.Of(this, copySize, out var copied);
+        copySize = copy.copySize = copied;
+        return copy;
+    }
 }
