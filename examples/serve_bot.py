@@ -182,7 +182,7 @@ def main():
         for event in observation["events"]:
             if event.get("seat", 1) == 1 or event["event"] in ("block_broken", "door_opened", "level_advance"):
                 counts[event["event"]] += 1
-        if "Gameover Panel" in observation["panels"] and not args.measure:
+        if "Gameover Panel" in observation["panels"]:
             # Caught: the same level again, and on.
             counts["games"] += 1
             observation = game.ask(reset)["observation"]
