@@ -15,6 +15,9 @@ public sealed class ServeSession
     public const int MaxSnapshots = 64;
     public const long MaxFramesPerStep = 100_000;
     public const int MaxIdLength = 64;
+
+    /// <summary>Objects held in snapshots at once: about 20 snapshots of level 50 (99 x 99) or 600 of level 6.</summary>
+    public const long MaxSnapshotObjects = 4_000_000;
     public const string DefaultGame = "main";
 
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16 };
@@ -171,8 +174,15 @@ public sealed class ServeSession
             throw new RequestException($"at most {MaxSnapshots} snapshots at once: close one first ({{\"request\": \"close\", \"id\": N}})");
         }
 
+        var copy = game.Copy();
+        var held = snapshots.Values.Sum(s => (long)s.Copy.CopySize);
+        if (held + copy.CopySize > MaxSnapshotObjects)
+        {
+            throw new RequestException($"the snapshots held are too large for one more ({held + copy.CopySize} objects, at most {MaxSnapshotObjects}): close one first");
+        }
+
         var number = nextSnapshot++;
-        snapshots[number] = (id, game.Copy());
+        snapshots[number] = (id, copy);
         writer.WriteString("game", id);
         writer.WriteNumber("id", number);
         return game;

@@ -46,6 +46,9 @@ public sealed class ServedGame
 
     public GameEvents Events => events;
 
+    /// <summary>The objects of the last copy made of this game (or of the game it was copied from).</summary>
+    public int CopySize => copySize;
+
     public static ServedGame Create(ServedGameOptions options)
     {
         var settings = new MemorySettings();
