@@ -126,24 +126,29 @@ public static class ServeBench
         session.Handle(Encoding.UTF8.GetBytes("""{"request": "step", "frames": 300}"""));
         var times = new List<double>();
         var snapshots = new List<double>();
+        var cpu = new List<double>();
         for (var i = 0; i < runs + 3; i++)
         {
+            var cpuBefore = FrameCpu.ThreadCpu.Now();
             var clock = Stopwatch.StartNew();
             var answer = Encoding.UTF8.GetString(session.Handle(Snapshot).Span);
             var id = answer[(answer.IndexOf("\"id\":", StringComparison.Ordinal) + 5)..].TrimEnd('}').Split(',')[0];
             var taken = clock.Elapsed.TotalMilliseconds;
             session.Handle(Encoding.UTF8.GetBytes($$"""{"request": "restore", "id": {{id}}}"""));
             var both = clock.Elapsed.TotalMilliseconds;
+            var bothCpu = (FrameCpu.ThreadCpu.Now() - cpuBefore) / 1e6;
             session.Handle(Encoding.UTF8.GetBytes($$"""{"request": "close", "id": {{id}}}"""));
             if (i >= 3)
             {
                 times.Add(both);
                 snapshots.Add(taken);
+                cpu.Add(bothCpu);
             }
         }
 
         times.Sort();
         snapshots.Sort();
-        Console.WriteLine(Line($"level {level} at frame 300: snapshot plus restore median {times[times.Count / 2]:F2} ms (cheapest {times[0]:F2} ms; the snapshot alone {snapshots[snapshots.Count / 2]:F2} ms)"));
+        cpu.Sort();
+        Console.WriteLine(Line($"level {level} at frame 300: snapshot plus restore median {times[times.Count / 2]:F2} ms (cheapest {times[0]:F2} ms; the snapshot alone {snapshots[snapshots.Count / 2]:F2} ms); CPU time of the thread median {cpu[cpu.Count / 2]:F2} ms, cheapest {cpu[0]:F2} ms"));
     }
 }
