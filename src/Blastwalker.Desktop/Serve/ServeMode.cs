@@ -45,6 +45,10 @@ internal static class ServeMode
             listener.Bind(new UnixDomainSocketEndPoint(path));
             listener.Listen(MaxClients);
         }
+        catch (ArgumentException)
+        {
+            throw new LaunchException($"--serve-socket {path}: the path is too long for a socket address (at most 108 bytes)", CommandLine.ExitBadArguments);
+        }
         catch (SocketException e)
         {
             throw new LaunchException($"--serve-socket {path}: {e.Message}", CommandLine.ExitFailure);
@@ -56,13 +60,18 @@ internal static class ServeMode
             Console.Error.WriteLine($"blastwalker: serving on {path}");
             while (!interruption.Requested)
             {
-                // Waits in short slices so that a signal ends the loop promptly.
-                if (!listener.Poll(200_000, SelectMode.SelectRead))
+                // Waits in short slices so that a signal ends the loop promptly, also while every place is taken.
+                if (!clients.Wait(200))
                 {
                     continue;
                 }
 
-                clients.Wait();
+                if (!listener.Poll(200_000, SelectMode.SelectRead))
+                {
+                    clients.Release();
+                    continue;
+                }
+
                 var client = listener.Accept();
                 var thread = new Thread(() => Serve(client, clients)) { IsBackground = true, Name = "serve client" };
                 thread.Start();
