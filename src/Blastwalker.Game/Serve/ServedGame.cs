@@ -55,8 +55,13 @@ public sealed class ServedGame
         settings.SetInt(Names.CurrentLevel, options.Level);
         var setup = GameBuild.CreateSetup(settings, options.Seed, new GameOptions { Arena = options.Arena });
         var runtime = new Runtime(setup) { HasRenderer = false };
-        // The opponents' play: only the classic one exists so far; another plugs in here.
-        _ = options.Difficulty;
+        switch (options.Difficulty)
+        {
+            case OpponentDifficulty.Classic:
+                // The story's opponents as they are. Another difficulty sets its opponents up here.
+                break;
+        }
+
         var game = new ServedGame(runtime, options);
         runtime.Start(GameBuild.PlayScene(touch: false));
         return game;
