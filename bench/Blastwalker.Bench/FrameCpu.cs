@@ -98,7 +98,7 @@ public static class FrameCpu
         return runner;
     }
 
-    private static class ThreadCpu
+    internal static class ThreadCpu
     {
         private const int ClockThreadCpuTime = 3;
 

@@ -33,6 +33,8 @@ internal static class CommandLine
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<int?> ScreenshotWidthOption = Whole<int>("--screenshot-width", "W", "Save the screenshot scaled down to W pixels wide, its shape kept (small pictures for documents).");
     private static readonly Option<string?> OpponentsOption = new("--opponents") { HelpName = "classic|sharp", Description = "Which computer opponents play (stored as the setting opponents)." };
+    private static readonly Option<bool> ServeOption = new("--serve") { Description = "Play from another program: JSON requests a line on stdin, answers a line on stdout (see the README)." };
+    private static readonly Option<string?> ServeSocketOption = new("--serve-socket") { HelpName = "PATH", Description = "The same over a Unix socket made at PATH, for several clients at once." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -86,6 +88,8 @@ internal static class CommandLine
         root.Options.Add(GamepadMappingsOption);
         root.Options.Add(ScreenshotWidthOption);
         root.Options.Add(OpponentsOption);
+        root.Options.Add(ServeOption);
+        root.Options.Add(ServeSocketOption);
         return root;
     }
 
@@ -135,6 +139,23 @@ internal static class CommandLine
         if (exportSounds is not null)
         {
             modes.Add("--export-sounds");
+        }
+
+        var serve = r.GetValue(ServeOption);
+        var serveSocket = r.GetValue(ServeSocketOption);
+        if (serve)
+        {
+            modes.Add("--serve");
+        }
+
+        if (serveSocket is not null)
+        {
+            modes.Add("--serve-socket");
+        }
+
+        if (serveSocket is { Length: 0 })
+        {
+            return Fail("--serve-socket needs a path for the socket");
         }
 
         if (modes.Count > 1)
@@ -266,6 +287,8 @@ internal static class CommandLine
             : bench ? LaunchMode.BenchRender
             : printArena is not null ? LaunchMode.PrintArena
             : exportSounds is not null ? LaunchMode.ExportSounds
+            : serve ? LaunchMode.Serve
+            : serveSocket is not null ? LaunchMode.ServeSocket
             : LaunchMode.Window;
 
         return (new LaunchOptions
@@ -290,6 +313,7 @@ internal static class CommandLine
             StateEvery = stateEvery,
             ExportSoundsDir = exportSounds,
             GamepadMappingsFile = padMappings,
+            ServeSocket = serveSocket,
         }, null);
     }
 

@@ -20,6 +20,12 @@ internal enum LaunchMode
 
     /// <summary>Write the sound effects as WAV files.</summary>
     ExportSounds,
+
+    /// <summary>Play from another program over stdin and stdout.</summary>
+    Serve,
+
+    /// <summary>Play from other programs over a Unix socket.</summary>
+    ServeSocket,
 }
 
 /// <summary>The command line after parsing and checking.</summary>
@@ -78,4 +84,7 @@ internal sealed record LaunchOptions
 
     /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
     public string? GamepadMappingsFile { get; init; }
+
+    /// <summary>Where --serve-socket makes its socket.</summary>
+    public string? ServeSocket { get; init; }
 }

@@ -33,6 +33,8 @@ internal static class Program
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),
                 LaunchMode.ExportSounds => Audio.SoundExport.Run(options.ExportSoundsDir!, Console.Out),
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
+                LaunchMode.Serve => Serve.ServeMode.RunStdio(),
+                LaunchMode.ServeSocket => Serve.ServeMode.RunSocket(options.ServeSocket!),
                 _ => WindowMode.Run(options),
             };
         }

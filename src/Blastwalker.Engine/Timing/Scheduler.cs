@@ -76,6 +76,36 @@ public sealed class Scheduler
         return false;
     }
 
+    /// <summary>When the owner's delayed call of that name is due (the earliest one not cancelled), or null.</summary>
+    public double? DueOf(Component owner, string name)
+    {
+        double? due = null;
+        foreach (var c in calls)
+        {
+            if (!c.Cancelled && c.Owner == owner && c.Name == name && (due is null || c.Due < due))
+            {
+                due = c.Due;
+            }
+        }
+
+        return due;
+    }
+
+    /// <summary>When the delayed removal of the object is due (the earliest one), or null.</summary>
+    public double? RemovalDueOf(SceneObject target)
+    {
+        double? due = null;
+        foreach (var (t, d) in removals)
+        {
+            if (t == target && (due is null || d < due))
+            {
+                due = d;
+            }
+        }
+
+        return due;
+    }
+
     internal void ScheduleRemoval(SceneObject target, float delay) =>
         removals.Add((target, scene.Runtime.Time.Now + delay));
 
