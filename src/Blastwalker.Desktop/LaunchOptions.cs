@@ -20,6 +20,9 @@ internal enum LaunchMode
 
     /// <summary>Write the sound effects as WAV files.</summary>
     ExportSounds,
+
+    /// <summary>Write the icon's files.</summary>
+    ExportIcon,
 }
 
 /// <summary>The command line after parsing and checking.</summary>
@@ -72,6 +75,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The folder --export-sounds writes its WAV files into.</summary>
     public string? ExportSoundsDir { get; init; }
+
+    /// <summary>The folder --export-icon writes the icon's files into.</summary>
+    public string? ExportIconDir { get; init; }
 
     /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
     public string? GamepadMappingsFile { get; init; }

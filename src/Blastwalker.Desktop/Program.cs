@@ -31,6 +31,7 @@ internal static class Program
             {
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),
                 LaunchMode.ExportSounds => Audio.SoundExport.Run(options.ExportSoundsDir!, Console.Out),
+                LaunchMode.ExportIcon => Branding.IconExport.Run(options.ExportIconDir!, Console.Out),
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
                 _ => WindowMode.Run(options),
             };
