@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        WindowsConsole.JoinParent();
         if (CommandLine.IsInformational(args))
         {
             return Informational(args);
