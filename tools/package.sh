@@ -32,6 +32,7 @@ pack_zip() { # archive folder-name (inside $work)
 }
 
 echo "package: version $version into $out"
+rm -rf "$out"/blastwalker-* "$out/SHA256SUMS"
 
 # Linux first: its program draws the icon that the other platforms' files carry.
 linux=blastwalker-$version-linux-x64
