@@ -2,10 +2,7 @@ using Blastwalker.Desktop.Tests.Support;
 
 namespace Blastwalker.Desktop.Tests;
 
-/// <summary>
-/// The Windows release build under Wine against this Linux build: the same command-line answers, the same game
-/// frame by frame (what play between a Windows and a Linux machine relies on), the same picture.
-/// </summary>
+/// <summary>The Windows release build under Wine against this Linux build: the same command-line answers, the same picture.</summary>
 public class WineTests
 {
     [WineTheory]
@@ -21,34 +18,6 @@ public class WineTests
         Assert.Equal(linux.ExitCode, windows.ExitCode);
         Assert.Equal(linux.Stdout, Unix(windows.Stdout));
         Assert.Equal(linux.Stderr, Unix(windows.Stderr));
-    }
-
-    [WineTheory]
-    [InlineData(1, 1)]
-    [InlineData(1, 2)]
-    [InlineData(1, 3)]
-    [InlineData(6, 1)]
-    [InlineData(6, 2)]
-    [InlineData(6, 3)]
-    [InlineData(20, 1)]
-    [InlineData(20, 2)]
-    [InlineData(20, 3)]
-    public void A_headless_trace_is_byte_identical_to_linux(int level, int seed)
-    {
-        using var dir = new TempDir();
-        string[] Args(string trace) => ["--headless", "--frames", "3000", "--level", $"{level}", "--seed", $"{seed}", "--trace", trace];
-
-        var linux = ProgramRun.Run(Args(dir.File("linux.jsonl")));
-        Assert.True(linux.ExitCode == 0, linux.ToString());
-
-        // A drive letter and backslashes, as a Windows player writes a path.
-        var windows = Wine.Run(Args(Wine.WindowsPath(dir.File("windows.jsonl"))));
-        Assert.True(windows.ExitCode == 0, windows.ToString());
-
-        var expected = File.ReadAllBytes(dir.File("linux.jsonl"));
-        var actual = File.ReadAllBytes(dir.File("windows.jsonl"));
-        Assert.Equal(3000, expected.Count(b => b == '\n'));
-        Assert.True(expected.AsSpan().SequenceEqual(actual), $"level {level} seed {seed}: the traces differ from byte {FirstDifference(expected, actual)}");
     }
 
     [WineFact]
@@ -119,6 +88,36 @@ public class WineTests
         return worst;
     }
 
+}
+
+/// <summary>
+/// The same game frame by frame on Windows (under Wine) and on Linux, which is what play between a Windows and a
+/// Linux machine relies on. A class a level, so that the levels run side by side.
+/// </summary>
+public abstract class WineTraceTests(int level)
+{
+    [WineTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_headless_trace_is_byte_identical_to_linux(int seed)
+    {
+        using var dir = new TempDir();
+        string[] Args(string trace) => ["--headless", "--frames", "3000", "--level", $"{level}", "--seed", $"{seed}", "--trace", trace];
+
+        var linux = ProgramRun.Run(Args(dir.File("linux.jsonl")));
+        Assert.True(linux.ExitCode == 0, linux.ToString());
+
+        // A drive letter and backslashes, as a Windows player writes a path.
+        var windows = Wine.Run(Args(Wine.WindowsPath(dir.File("windows.jsonl"))));
+        Assert.True(windows.ExitCode == 0, windows.ToString());
+
+        var expected = File.ReadAllBytes(dir.File("linux.jsonl"));
+        var actual = File.ReadAllBytes(dir.File("windows.jsonl"));
+        Assert.Equal(3000, expected.Count(b => b == '\n'));
+        Assert.True(expected.AsSpan().SequenceEqual(actual), $"level {level} seed {seed}: the traces differ from byte {FirstDifference(expected, actual)}");
+    }
+
     private static int FirstDifference(byte[] a, byte[] b)
     {
         var i = 0;
@@ -130,3 +129,9 @@ public class WineTests
         return i;
     }
 }
+
+public sealed class WineTraceLevel1Tests() : WineTraceTests(1);
+
+public sealed class WineTraceLevel6Tests() : WineTraceTests(6);
+
+public sealed class WineTraceLevel20Tests() : WineTraceTests(20);

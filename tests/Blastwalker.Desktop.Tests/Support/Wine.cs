@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Blastwalker.Desktop.Tests.Support;
 
 /// <summary>
@@ -30,22 +28,10 @@ public static class Wine
                 return File.Exists(Path.Combine(given, "blastwalker.exe")) ? Path.GetFullPath(given) : null;
             }
 
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                if (File.Exists(Path.Combine(dir.FullName, "Blastwalker.slnx")))
-                {
-                    var built = Path.Combine(dir.FullName, "dist", $"blastwalker-{Version}-windows-x64");
-                    return File.Exists(Path.Combine(built, "blastwalker.exe")) ? built : null;
-                }
-            }
-
-            return null;
+            var built = Release.File($"blastwalker-{Release.Version}-windows-x64");
+            return built is not null && File.Exists(Path.Combine(built, "blastwalker.exe")) ? built : null;
         }
     }
-
-    /// <summary>The version the program carries, which names the release files.</summary>
-    public static string Version =>
-        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion;
 
     public static string? Problem() =>
         Program is null ? "Wine is not installed (tools/setup.sh installs Debian's wine64)"
@@ -71,11 +57,19 @@ public static class Wine
 
         var program = Path.Combine(Build!, executable);
         var environment = WineEnvironment();
+        _ = Prefix.Value;
         using var run = display is null
             ? ProgramRun.StartOther(Program!, [program, .. args], environment)
             : ProgramRun.StartOther("xvfb-run", ["-a", "-s", $"-screen 0 {display}x24", "/bin/sh", "-c", "\"$0\" \"$@\"; status=$?; \"$WINESERVER\" -w; exit $status", Program!, program, .. args], environment);
         return run.Wait(Timeout);
     }
+
+    // The prefix is made once, by one run, before the test classes' runs share it.
+    private static readonly Lazy<bool> Prefix = new(() =>
+    {
+        using var run = ProgramRun.StartOther(Program!, ["cmd", "/c", "exit"], WineEnvironment());
+        return run.Wait(Timeout).ExitCode == 0;
+    });
 
     private static Dictionary<string, string?> WineEnvironment() =>
         new()
