@@ -45,7 +45,9 @@ public static class Wine
     /// Runs the Windows program (blastwalker.exe unless told otherwise) under Wine. A shared prefix under the
     /// temporary folder is made at the first run. Wine's own ALSA driver, which prints libasound's lines about a
     /// missing sound card, is left out: on Windows there is no libasound, and the game then says in its own one
-    /// line that there is no sound device. The menu builder stays out of the user's desktop menus. With a
+    /// line that there is no sound device. The menu builder stays out of the user's desktop menus, making the
+    /// prefix offers no browser engine to install, and a crash ends the run at once instead of waiting in Wine's
+    /// debugger. With a
     /// <paramref name="display"/> ("1600x900") the run gets a virtual screen of that size to itself.
     /// </summary>
     public static ProgramResult Run(IEnumerable<string> args, string executable = "blastwalker.exe", string? display = null)
@@ -76,7 +78,7 @@ public static class Wine
         {
             ["WINEPREFIX"] = Path.Combine(Path.GetTempPath(), "blastwalker-tests-wine"),
             ["WINEDEBUG"] = "-all",
-            ["WINEDLLOVERRIDES"] = "winealsa.drv,winemenubuilder.exe=d",
+            ["WINEDLLOVERRIDES"] = "winealsa.drv,winemenubuilder.exe,winedbg.exe=d;mshtml=",
             ["WINESERVER"] = Server(),
         };
 
