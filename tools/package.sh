@@ -69,7 +69,9 @@ pack_zip "$out/$windows.zip" "$windows"
 rm -rf "${out:?}/$windows"
 cp -r "$work/$windows" "$out/$windows"
 
-# macOS: an app bundle a runtime each, unsigned (built here, never run).
+# macOS: an app bundle a runtime each, unsigned (built here, never run). The oldest macOS is raylib's: the
+# package's libraylib.dylib is built for 15.0 (the .NET runtime for 12.0); the tests hold the bundle to it.
+mac_minimum=15.0
 for arch in x64 arm64; do
     app=$work/mac-$arch/Blastwalker.app
     mkdir -p "$app/Contents/Resources"
@@ -89,7 +91,7 @@ for arch in x64 arm64; do
     <key>CFBundleShortVersionString</key><string>$version</string>
     <key>CFBundleVersion</key><string>$version</string>
     <key>LSApplicationCategoryType</key><string>public.app-category.action-games</string>
-    <key>LSMinimumSystemVersion</key><string>14.0</string>
+    <key>LSMinimumSystemVersion</key><string>$mac_minimum</string>
     <key>NSHighResolutionCapable</key><true/>
 </dict>
 </plist>

@@ -79,7 +79,47 @@ public class ReleaseFilesTests
             Assert.Equal(cpu, BinaryPrimitives.ReadInt32LittleEndian(machO.AsSpan(4)));
             Assert.NotNull(zip.GetEntry("Blastwalker.app/Contents/MacOS/libraylib.dylib"));
             Assert.Equal("icns"u8.ToArray(), Read(zip, "Blastwalker.app/Contents/Resources/blastwalker.icns")[..4]);
+
+            // The bundle asks for a macOS no older than the one its every library was built for.
+            var minimum = Version.Parse(Between(plist, "<key>LSMinimumSystemVersion</key><string>", "</string>"));
+            foreach (var entry in zip.Entries.Where(e => e.FullName.StartsWith("Blastwalker.app/Contents/MacOS/", StringComparison.Ordinal)))
+            {
+                if (BuiltFor(Read(zip, entry.FullName)) is { } built)
+                {
+                    Assert.True(built <= minimum, $"{arch} {entry.Name} is built for macOS {built}, the bundle says {minimum}");
+                }
+            }
         }
+    }
+
+    /// <summary>The macOS a Mach-O file was built for (its LC_BUILD_VERSION), or null for another file.</summary>
+    private static Version? BuiltFor(byte[] file)
+    {
+        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != 0xFEEDFACF)
+        {
+            return null;
+        }
+
+        var commands = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            var command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
+            if (command == 0x32)
+            {
+                var os = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 12));
+                return new Version((int)(os >> 16), (int)(os >> 8 & 0xFF));
+            }
+
+            at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
+        }
+
+        return null;
+    }
+
+    private static string Between(string text, string before, string after)
+    {
+        var start = text.IndexOf(before, StringComparison.Ordinal) + before.Length;
+        return text[start..text.IndexOf(after, start, StringComparison.Ordinal)];
     }
 
     private static byte[] Read(ZipArchive zip, string name)
