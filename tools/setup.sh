@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Installs what the game and its window tests need on a Debian machine: the virtual screen, the tool that sends
-# keys to a window, the OpenGL and X libraries the window library loads, and a font.
+# keys to a window, the OpenGL and X libraries the window library loads, and a font; for the release files
+# (tools/package.sh) zip, and Wine to run the Windows build in the tests.
 set -euo pipefail
 
 packages=(xvfb xauth xdotool libgl1 libglx-mesa0 libgl1-mesa-dri libxrandr2 libxcursor1 libxi6 libxinerama1
-    libxext6 libxrender1 libxxf86vm1 libasound2 fonts-dejavu-core)
+    libxext6 libxrender1 libxxf86vm1 libasound2 fonts-dejavu-core zip wine64)
 
 missing=()
 for p in "${packages[@]}"; do

@@ -28,6 +28,7 @@ internal static class CommandLine
     private static readonly Option<bool> BenchRenderOption = new("--bench-render") { Description = "Measure the window's frame rate at 1280x720 and print it." };
     private static readonly Option<string?> ArenaOption = new("--arena") { HelpName = "FILE", Description = "Play the arena of this text file, written as --print-arena prints one." };
     private static readonly Option<string?> ExportSoundsOption = new("--export-sounds") { HelpName = "DIR", Description = "Write every sound effect as a WAV file into this folder and exit." };
+    private static readonly Option<string?> ExportIconOption = new("--export-icon") { HelpName = "DIR", Description = "Write the game's icon (PNG at 16 to 256 pixels, ICO, ICNS) into this folder and exit." };
     private static readonly Option<string?> GamepadMappingsOption = new("--gamepad-mappings") { HelpName = "FILE", Description = "Game-pad mappings in the SDL text format, for pads the built-in list does not know." };
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
@@ -90,6 +91,7 @@ internal static class CommandLine
         root.Options.Add(OpponentsOption);
         root.Options.Add(ServeOption);
         root.Options.Add(ServeSocketOption);
+        root.Options.Add(ExportIconOption);
         return root;
     }
 
@@ -156,6 +158,12 @@ internal static class CommandLine
         if (serveSocket is { Length: 0 })
         {
             return Fail("--serve-socket needs a path for the socket");
+        }
+
+        var exportIcon = r.GetValue(ExportIconOption);
+        if (exportIcon is not null)
+        {
+            modes.Add("--export-icon");
         }
 
         if (modes.Count > 1)
@@ -226,6 +234,11 @@ internal static class CommandLine
             return Fail("--export-sounds needs a folder name");
         }
 
+        if (exportIcon is { Length: 0 })
+        {
+            return Fail("--export-icon needs a folder name");
+        }
+
         var padMappings = r.GetValue(GamepadMappingsOption);
         if (padMappings is { Length: 0 })
         {
@@ -289,6 +302,7 @@ internal static class CommandLine
             : exportSounds is not null ? LaunchMode.ExportSounds
             : serve ? LaunchMode.Serve
             : serveSocket is not null ? LaunchMode.ServeSocket
+            : exportIcon is not null ? LaunchMode.ExportIcon
             : LaunchMode.Window;
 
         return (new LaunchOptions
@@ -312,6 +326,7 @@ internal static class CommandLine
             TraceFile = trace,
             StateEvery = stateEvery,
             ExportSoundsDir = exportSounds,
+            ExportIconDir = exportIcon,
             GamepadMappingsFile = padMappings,
             ServeSocket = serveSocket,
         }, null);

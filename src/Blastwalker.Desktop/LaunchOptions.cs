@@ -26,6 +26,8 @@ internal enum LaunchMode
 
     /// <summary>Play from other programs over a Unix socket.</summary>
     ServeSocket,
+    /// <summary>Write the icon's files.</summary>
+    ExportIcon,
 }
 
 /// <summary>The command line after parsing and checking.</summary>
@@ -81,6 +83,9 @@ internal sealed record LaunchOptions
 
     /// <summary>The folder --export-sounds writes its WAV files into.</summary>
     public string? ExportSoundsDir { get; init; }
+
+    /// <summary>The folder --export-icon writes the icon's files into.</summary>
+    public string? ExportIconDir { get; init; }
 
     /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
     public string? GamepadMappingsFile { get; init; }

@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        WindowsConsole.JoinParent();
         StandardStreams.Secure();
         if (CommandLine.IsInformational(args))
         {
@@ -32,6 +33,7 @@ internal static class Program
             {
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),
                 LaunchMode.ExportSounds => Audio.SoundExport.Run(options.ExportSoundsDir!, Console.Out),
+                LaunchMode.ExportIcon => Branding.IconExport.Run(options.ExportIconDir!, Console.Out),
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
                 LaunchMode.Serve => Serve.ServeMode.RunStdio(),
                 LaunchMode.ServeSocket => Serve.ServeMode.RunSocket(options.ServeSocket!),

@@ -32,6 +32,8 @@ public class CommandLineTests
     [InlineData("empty settings path", "--settings", "")]
     [InlineData("two modes", "--export-sounds", "dir", "--headless", "--frames", "1")]
     [InlineData("empty sounds folder", "--export-sounds", "")]
+    [InlineData("empty icon folder", "--export-icon", "")]
+    [InlineData("two modes", "--export-icon", "dir", "--print-arena", "1")]
     [InlineData("empty pad mappings path", "--gamepad-mappings", "")]
     [InlineData("screenshot width without a screenshot", "--screenshot-width", "640")]
     [InlineData("screenshot width too small", "--screenshot", "a.png", "--screenshot-width", "8")]

@@ -64,6 +64,8 @@ internal sealed class WindowHost
 
         try
         {
+            Branding.WindowIcon.Apply();
+            WindowFit.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             using var scene = new SceneRenderer(smoothEdges: session.Settings.GetInt(SettingKeys.SmoothEdges, 0) != 0);
             using var ui = new UiRenderer();

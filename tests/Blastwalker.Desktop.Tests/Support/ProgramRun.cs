@@ -38,6 +38,10 @@ public sealed class ProgramRun : IDisposable
     public static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? workingDirectory = null) =>
         Start(args, environment, workingDirectory, null);
 
+    /// <summary>Starts another program (Wine running the Windows build, a shell) with the arguments, collecting its output.</summary>
+    public static ProgramRun StartOther(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Start(args, environment, null, program);
+
     /// <summary>With a <paramref name="launcher"/>, that program is started with the arguments and runs the game itself.</summary>
     private static ProgramRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? workingDirectory, string? launcher)
     {
