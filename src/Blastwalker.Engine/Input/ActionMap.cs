@@ -28,6 +28,7 @@ public sealed class ActionMap
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     private readonly float[] axisBefore = new float[6];
     private readonly float[] axisNow = new float[6];
+    private readonly SeatInput scratch = new();
 
     public ActionMap(ISettingsStore settings)
     {
@@ -132,6 +133,31 @@ public sealed class ActionMap
     /// <summary>Writes this frame's actions into the input layer from the devices.</summary>
     public void Apply(IDeviceState devices, InputState input)
     {
+        LastPressed = null;
+        Sample(devices, scratch);
+        foreach (var name in names)
+        {
+            input.SetButton(name, scratch.IsHeld(name));
+            if (scratch.WasPressed(name))
+            {
+                input.PressButton(name);
+            }
+        }
+
+        foreach (var (axis, value) in scratch.Axes)
+        {
+            input.SetAxis(axis, value);
+        }
+    }
+
+    /// <summary>
+    /// Reads the devices into <paramref name="into"/>: the actions held and pressed since the last sample, and the
+    /// axes. <see cref="LastPressed"/> keeps the first press until <see cref="ForgetLastPressed"/>, so that a host
+    /// sampling more often than it runs game frames loses none.
+    /// </summary>
+    public void Sample(IDeviceState devices, SeatInput into)
+    {
+        into.Clear();
         for (var a = 0; a < axisNow.Length; a++)
         {
             axisNow[a] = devices.PadAxisValue((PadAxis)a);
@@ -175,10 +201,14 @@ public sealed class ActionMap
             }
 
             values[name] = value;
-            input.SetButton(name, held);
+            if (held)
+            {
+                into.Hold(name);
+            }
+
             if (pressed)
             {
-                input.PressButton(name);
+                into.Press(name);
             }
         }
 
@@ -187,13 +217,16 @@ public sealed class ActionMap
             if (values.ContainsKey(negative) || values.ContainsKey(positive))
             {
                 var v = values.GetValueOrDefault(positive) - values.GetValueOrDefault(negative);
-                input.SetAxis(axis, Math.Clamp(v, -1f, 1f));
+                into.SetAxis(axis, Math.Clamp(v, -1f, 1f));
             }
         }
 
-        LastPressed = FirstPressed(devices);
+        LastPressed ??= FirstPressed(devices);
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
+
+    /// <summary>A game frame has seen <see cref="LastPressed"/>.</summary>
+    public void ForgetLastPressed() => LastPressed = null;
 
     private InputBinding[] Resolve(string action, InputBinding[] defaultSlots)
     {
