@@ -75,4 +75,13 @@ internal sealed record LaunchOptions
 
     /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
     public string? GamepadMappingsFile { get; init; }
+
+    /// <summary>Drawn frames a second at most in the window (--fps-cap); null leaves it to the setting.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>Record the game played in the window into this file instead of the kept recordings.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back, in the window or headless.</summary>
+    public string? ReplayFile { get; init; }
 }

@@ -42,9 +42,16 @@ internal static class WindowMode
         }
 
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
-        // A measurement keeps its settings in memory unless given a file, like a headless run.
-        var session = GameSession.Create(options, headless: bench, seed, log);
-        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption });
+        // A replay builds the recorded game; a measurement keeps its settings in memory unless given a file, like
+        // a headless run.
+        var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
+        var session = replay is not null ? GameSession.ForReplay(replay, log) : GameSession.Create(options, headless: bench, seed, log);
+
+        // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
+        // set number of frames).
+        var records = options.Mode == LaunchMode.Window && replay is null && (options.RecordFile is not null || options.Frames is null);
+        using var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
+        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay });
         try
         {
             host.Run();
@@ -52,6 +59,7 @@ internal static class WindowMode
         finally
         {
             session.SaveSettings();
+            recorder?.End(interruption.Requested ? $"stopped by {interruption.SignalName}" : session.Runtime.QuitRequested ? "quit" : host.StoppedAtFrames ? "its frames ran" : "window closed");
         }
 
         if (options.StateOut is not null)

@@ -76,6 +76,9 @@ public sealed class Runtime
     /// </summary>
     public bool HasRenderer { get; set; } = true;
 
+    /// <summary>Frames the host drew so far (none without a window); the rules never read it.</summary>
+    public long DrawnFrames { get; set; }
+
     /// <summary>Scene loads so far, the first one included.</summary>
     public int SceneLoads { get; private set; }
 
