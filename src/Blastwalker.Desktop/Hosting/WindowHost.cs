@@ -27,9 +27,7 @@ internal sealed class WindowHost
     private readonly DeviceInput devices = new();
     private readonly SceneTracker tracker = new();
     private readonly FrameAccumulator accumulator;
-    private readonly SeatInputGatherer gatherer = new();
-    private readonly SeatInput sample = new();
-    private readonly FrameInput frameInput = new();
+    private readonly DeviceFrames deviceFrames;
     private readonly List<string> drawnSounds = new();
     private readonly Recording? replay;
     private bool replayPaused;
@@ -47,6 +45,7 @@ internal sealed class WindowHost
         this.session = session;
         this.plan = plan;
         replay = plan.Replay;
+        deviceFrames = new DeviceFrames(session.Runtime, plan.Recorder);
         // A replay at 8x runs up to eight times the game frames of play in one drawn frame.
         accumulator = new FrameAccumulator(maxFramesPerDraw: FrameAccumulator.DefaultMaxFramesPerDraw * (replay is null ? 1 : 8));
     }
@@ -157,7 +156,7 @@ internal sealed class WindowHost
             if (wasFocused && !focused && plan.PausesOnFocusLoss)
             {
                 runtime.Input.LoseFocus();
-                gatherer.Reset();
+                deviceFrames.Reset();
             }
 
             wasFocused = focused;
@@ -169,9 +168,7 @@ internal sealed class WindowHost
             if (plan.Script is null && plan.Replay is null)
             {
                 // One sample of the devices a drawn frame; the game frames below take what is due of it.
-                runtime.Actions.Sample(devices, sample);
-                devices.SampleKeys(sample);
-                gatherer.Add(sample);
+                deviceFrames.Sample(devices, devices.SampleKeys);
                 devices.FeedPointer(runtime.Input);
             }
 
@@ -259,23 +256,16 @@ internal sealed class WindowHost
     /// <summary>One game frame of exactly 1/30 s with its input: the script's, the recording's or the devices'.</summary>
     private void GameFrame(Runtime runtime)
     {
-        if (plan.Script is { } script)
+        if ((plan.Script ?? replay?.Script) is { } script)
         {
             script.Apply(FramesRun, runtime.Input);
-        }
-        else if (replay is not null)
-        {
-            replay.Script.Apply(FramesRun, runtime.Input);
+            runtime.Frame(HeadlessRunner.DefaultFrameTime);
         }
         else
         {
-            gatherer.TakeInto(frameInput.Seat(FrameInput.FirstSeat));
-            runtime.Input.Load(frameInput);
-            plan.Recorder?.Frame(frameInput.Seat(FrameInput.FirstSeat));
+            deviceFrames.RunFrame();
         }
 
-        runtime.Frame(Blastwalker.Engine.HeadlessRunner.DefaultFrameTime);
-        runtime.Actions.ForgetLastPressed();
         drawnSounds.AddRange(runtime.Sound.Played);
         FramesRun++;
         if (plan.StateEvery is { } every && plan.StateFile is { } stateFile && FramesRun % every == 0)

@@ -10,6 +10,9 @@ internal static class WindowMode
         using var interruption = Interruption.Listen();
         var bench = options.Mode == LaunchMode.BenchRender;
 
+        // A recording that cannot be played is the command line's fault, said before any window is tried.
+        var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
+
         // The window library crashes the process without a display or without OpenGL: ask first. What the
         // command line asked is stored all the same.
         if (DisplayCheck.Problem() is { } problem)
@@ -44,7 +47,6 @@ internal static class WindowMode
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
         // A replay builds the recorded game; a measurement keeps its settings in memory unless given a file, like
         // a headless run.
-        var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
         var session = replay is not null ? GameSession.ForReplay(replay, log) : GameSession.Create(options, headless: bench, seed, log);
 
         // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
