@@ -101,6 +101,25 @@ internal sealed class ShadowMask : IDisposable
     /// </summary>
     public bool Refresh(ArenaCells cells, IEnumerable<Cell> changed)
     {
+        if (!Rebake(cells, changed))
+        {
+            return false;
+        }
+
+        foreach (var box in boxes)
+        {
+            UploadRegion(box.MinX, box.MinZ, box.MaxX, box.MaxZ);
+        }
+
+        return true;
+    }
+
+    /// <summary>The boxes of cells the last refresh baked again.</summary>
+    internal int BoxesBaked => boxes.Count;
+
+    /// <summary>The baking part of <see cref="Refresh"/>, without the texture.</summary>
+    internal bool Rebake(ArenaCells cells, IEnumerable<Cell> changed)
+    {
         boxes.Clear();
         foreach (var cell in changed)
         {
@@ -120,7 +139,6 @@ internal sealed class ShadowMask : IDisposable
         foreach (var box in boxes)
         {
             Bake(box.MinX, box.MinZ, box.MaxX, box.MaxZ);
-            UploadRegion(box.MinX, box.MinZ, box.MaxX, box.MaxZ);
         }
 
         return true;
