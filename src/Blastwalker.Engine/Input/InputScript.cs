@@ -48,6 +48,7 @@ public sealed class InputScript
     private int nextEnd;
 
     private readonly bool keysHoldButtons;
+    private readonly SeatInput scratch = new();
 
     private InputScript(bool keysHoldButtons)
     {
@@ -225,6 +226,16 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
+        Apply(frame, scratch);
+        input.Load(scratch);
+    }
+
+    /// <summary>
+    /// Writes the held state of frame <paramref name="frame"/> into one seat's value; presses follow from the frame
+    /// before when the input layer loads it.
+    /// </summary>
+    public void Apply(long frame, SeatInput into)
+    {
         if (frame < appliedFrame)
         {
             active.Clear();
@@ -245,7 +256,7 @@ public sealed class InputScript
             active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
         }
 
-        input.ClearDevices();
+        into.Clear();
         // In file order, so where two lines give the same axis a value, the later line wins.
         foreach (var index in active)
         {
@@ -256,18 +267,18 @@ public sealed class InputScript
                 switch (name.Kind)
                 {
                     case ScriptNameKind.Axis:
-                        input.SetAxis(name.Text, name.Value);
+                        into.SetAxis(name.Text, name.Value);
                         break;
                     case ScriptNameKind.Key:
-                        input.SetKey(name.Key, true);
+                        into.HoldKey(name.Key);
                         if (keysHoldButtons && name.AlsoButton is { } button)
                         {
-                            input.SetButton(button, true);
+                            into.Hold(button);
                         }
 
                         break;
                     default:
-                        input.SetButton(name.Text, true);
+                        into.Hold(name.Text);
                         break;
                 }
             }
