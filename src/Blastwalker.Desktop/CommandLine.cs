@@ -36,6 +36,9 @@ internal static class CommandLine
     private static readonly Option<string?> OpponentsOption = new("--opponents") { HelpName = "classic|sharp", Description = "Which computer opponents play (stored as the setting opponents)." };
     private static readonly Option<bool> ServeOption = new("--serve") { Description = "Play from another program: JSON requests a line on stdin, answers a line on stdout (see the README)." };
     private static readonly Option<string?> ServeSocketOption = new("--serve-socket") { HelpName = "PATH", Description = "The same over a Unix socket made at PATH, for several clients at once." };
+    private static readonly Option<int?> FpsCapOption = Whole<int>("--fps-cap", "N", "In the window: draw at most N frames a second (0: the display's rate); the game runs its 30 whatever.");
+    private static readonly Option<string?> RecordOption = new("--record") { HelpName = "FILE", Description = "Record the game played in the window into FILE (otherwise the last 20 games are kept)." };
+    private static readonly Option<string?> ReplayOption = new("--replay") { HelpName = "FILE", Description = "Play a recording back: in the window, or with --headless (its length unless --frames)." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -92,6 +95,9 @@ internal static class CommandLine
         root.Options.Add(ServeOption);
         root.Options.Add(ServeSocketOption);
         root.Options.Add(ExportIconOption);
+        root.Options.Add(FpsCapOption);
+        root.Options.Add(RecordOption);
+        root.Options.Add(ReplayOption);
         return root;
     }
 
@@ -176,7 +182,21 @@ internal static class CommandLine
             return Fail($"--frames must be 0 or more, not {frames}");
         }
 
-        if (headless && frames is null)
+        var replay = r.GetValue(ReplayOption);
+        var record = r.GetValue(RecordOption);
+        var fpsCap = r.GetValue(FpsCapOption);
+        // What a recording holds of its own (the seed, level, variant, camera, arena and input) cannot be given beside it.
+        var ownedByReplay = new (string Name, bool Given)[]
+        {
+            ("--input", r.GetValue(InputOption) is not null), ("--arena", r.GetValue(ArenaOption) is not null), ("--level", r.GetValue(LevelOption) is not null),
+            ("--seed", r.GetValue(SeedOption) is not null), ("--touch", r.GetValue(TouchOption)), ("--overview", r.GetValue(OverviewOption)),
+        }.Where(o => o.Given).Select(o => o.Name).FirstOrDefault();
+        if (ReplayProblem(replay, record, fpsCap, headless || screenshot is not null || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
+        {
+            return Fail(replayProblem);
+        }
+
+        if (headless && frames is null && replay is null)
         {
             return Fail("--headless needs --frames F (how many frames to run)");
         }
@@ -329,7 +349,41 @@ internal static class CommandLine
             ExportIconDir = exportIcon,
             GamepadMappingsFile = padMappings,
             ServeSocket = serveSocket,
+            FpsCap = fpsCap,
+            RecordFile = record,
+            ReplayFile = replay,
         }, null);
+    }
+
+    /// <summary>What is wrong with --replay, --record and --fps-cap on this command line, if anything.</summary>
+    private static string? ReplayProblem(string? replay, string? record, int? fpsCap, bool notPlay, string? ownedByReplay)
+    {
+        if (replay is { Length: 0 } || record is { Length: 0 })
+        {
+            return replay is { Length: 0 } ? "--replay needs a file name" : "--record needs a file name";
+        }
+
+        if (record is not null && (notPlay || replay is not null))
+        {
+            return "--record is only for playing in the window";
+        }
+
+        if (fpsCap is not null && notPlay)
+        {
+            return "--fps-cap is only for the window";
+        }
+
+        if (fpsCap is < 0)
+        {
+            return $"--fps-cap must be 0 or more, not {fpsCap}";
+        }
+
+        if (replay is not null && ownedByReplay is not null)
+        {
+            return $"--replay plays the game the recording holds: it cannot be used with {ownedByReplay}";
+        }
+
+        return null;
     }
 
     private static (LaunchOptions?, string?) Fail(string message) => (null, message);

@@ -92,4 +92,12 @@ internal sealed record LaunchOptions
 
     /// <summary>Where --serve-socket makes its socket.</summary>
     public string? ServeSocket { get; init; }
+    /// <summary>Drawn frames a second at most in the window (--fps-cap); null leaves it to the setting.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>Record the game played in the window into this file instead of the kept recordings.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back, in the window or headless.</summary>
+    public string? ReplayFile { get; init; }
 }

@@ -40,6 +40,15 @@ public class CommandLineTests
     [InlineData("opponents of no kind", "--opponents", "hard")]
     [InlineData("opponents in capitals", "--opponents", "Sharp")]
     [InlineData("opponents without a kind", "--opponents")]
+    [InlineData("record headless", "--headless", "--frames", "3", "--record", "g.rec")]
+    [InlineData("record a replay", "--replay", "a.rec", "--record", "g.rec")]
+    [InlineData("empty record path", "--record", "")]
+    [InlineData("empty replay path", "--headless", "--replay", "")]
+    [InlineData("replay with its own input", "--headless", "--replay", "a.rec", "--input", "s.txt")]
+    [InlineData("replay with a level", "--replay", "a.rec", "--level", "3")]
+    [InlineData("replay with a seed", "--headless", "--replay", "a.rec", "--seed", "3")]
+    [InlineData("fps cap headless", "--headless", "--frames", "3", "--fps-cap", "60")]
+    [InlineData("fps cap below zero", "--fps-cap", "-1")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);
@@ -58,6 +67,14 @@ public class CommandLineTests
     public void Help_and_the_version_are_asked_for_only_where_no_option_takes_them_as_its_value(bool informational, params string[] args)
     {
         Assert.Equal(informational, CommandLine.IsInformational(args));
+    }
+
+    [Fact]
+    public void A_headless_replay_needs_no_frame_count_and_the_window_takes_a_cap_and_a_recording_file()
+    {
+        Assert.Equal("a.rec", Parse(["--headless", "--replay", "a.rec"]).Options!.ReplayFile);
+        var play = Parse(["--fps-cap", "75", "--record", "g.rec"]).Options!;
+        Assert.Equal((75, "g.rec"), (play.FpsCap, play.RecordFile));
     }
 
     [Fact]

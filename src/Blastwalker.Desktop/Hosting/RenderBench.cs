@@ -10,8 +10,14 @@ internal sealed class RenderBench
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double seconds;
+    private readonly List<double> frameTimes = new();
+    private readonly List<double> changeTimes = new();
+    private double slowestUpdate;
+    private int scenesStarted;
     private long measuredFrames;
     private double measureStart = -1;
+    private double lastFrameAt;
+    private long gameFramesAtStart;
 
     public RenderBench(double seconds) => this.seconds = seconds;
 
@@ -24,7 +30,16 @@ internal sealed class RenderBench
     /// <summary>What the last frame drew, printed with the result.</summary>
     public string Detail { get; set; } = "";
 
-    public void FrameDone()
+    /// <summary>Game frames a second over the measured stretch (the game's own rate is 30).</summary>
+    public double GameFramesPerSecond { get; private set; }
+
+    /// <summary>Drawn frame times in the measured stretch, in seconds, sorted once finished.</summary>
+    public IReadOnlyList<double> FrameTimes => frameTimes;
+
+    /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
+    /// <param name="arenaChanged">The frame rebuilt a piece of the arena (a block broken, a door opened).</param>
+    /// <param name="sceneStarted">The frame drew a scene loaded anew (a restart after a lost life): left out of the figures.</param>
+    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default, bool sceneStarted = false)
     {
         var now = clock.Elapsed.TotalSeconds;
         if (measureStart < 0)
@@ -32,20 +47,50 @@ internal sealed class RenderBench
             if (now >= WarmUpSeconds)
             {
                 measureStart = now;
+                lastFrameAt = now;
+                gameFramesAtStart = gameFrames;
             }
 
             return;
         }
 
         measuredFrames++;
+        if (sceneStarted)
+        {
+            scenesStarted++;
+            lastFrameAt = now;
+            return;
+        }
+
+        frameTimes.Add(now - lastFrameAt);
+        if (arenaChanged)
+        {
+            changeTimes.Add(now - lastFrameAt);
+            slowestUpdate = Math.Max(slowestUpdate, arenaUpdate.TotalSeconds);
+        }
+
+        lastFrameAt = now;
         var elapsed = now - measureStart;
         if (elapsed >= seconds)
         {
             FramesPerSecond = measuredFrames / elapsed;
+            GameFramesPerSecond = (gameFrames - gameFramesAtStart) / elapsed;
+            frameTimes.Sort();
             Finished = true;
         }
     }
 
+    /// <summary>The drawn frame time below which <paramref name="fraction"/> of the frames fall, in milliseconds.</summary>
+    public double PercentileMs(double fraction) =>
+        frameTimes.Count == 0 ? 0 : 1000 * frameTimes[Math.Clamp((int)Math.Ceiling(fraction * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
+
     public string Report(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames ({Detail})");
+        string.Create(CultureInfo.InvariantCulture,
+            $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms; {ChangedFrames()} ({Detail})");
+
+    private string ChangedFrames() =>
+        changeTimes.Count == 0
+            ? "no frame rebuilt the arena"
+            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt a piece of the arena, slowest {1000 * changeTimes.Max():0.00} ms (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)")
+        + (scenesStarted > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {scenesStarted} scene loads left out") : "");
 }

@@ -14,6 +14,9 @@ public sealed class GameSetup
     public int Seed { get; init; }
 
     public DiagnosticLog Log { get; init; } = new();
+
+    /// <summary>The actions the interface's focus follows, in the game's own names.</summary>
+    public MenuActions? MenuActions { get; init; }
 }
 
 /// <summary>
@@ -23,7 +26,7 @@ public sealed class GameSetup
 public sealed class Runtime
 {
     private readonly List<Animator> animators = new();
-    private readonly UISystem ui = new();
+    private readonly UISystem ui;
     private string? pendingScene;
     private long panelOrder;
 
@@ -35,6 +38,7 @@ public sealed class Runtime
         Random = new GameRandom(setup.Seed);
         Log = setup.Log;
         Actions = new ActionMap(setup.Settings);
+        ui = new UISystem(setup.MenuActions);
     }
 
     public SceneCatalog Scenes { get; }
@@ -75,6 +79,9 @@ public sealed class Runtime
     /// their clocks, flags and clips as ever but leave the visual-only pieces unposed: nothing would see them.
     /// </summary>
     public bool HasRenderer { get; set; } = true;
+
+    /// <summary>Frames the host drew so far (none without a window); the rules never read it.</summary>
+    public long DrawnFrames { get; set; }
 
     /// <summary>Scene loads so far, the first one included.</summary>
     public int SceneLoads { get; private set; }

@@ -5,8 +5,8 @@ namespace Blastwalker.Engine;
 /// <summary>
 /// Named actions ("Up", "Submit", ...) and the keys, pad buttons and pad axis directions bound to each, fed into
 /// the input layer once a frame. Each action has <see cref="SlotsPerAction"/> binding slots; the host gives the
-/// defaults and a slot the player rebound is kept in the settings as "bind_ACTION_SLOT". The axes "Horizontal" and
-/// "Vertical" follow the direction actions, so a rebound direction steers both the buttons and the axis.
+/// defaults and a slot the player rebound is kept in the settings as "bind_ACTION_SLOT". An axis the host defines
+/// (<see cref="DefineAxis"/>) follows two of the actions, so a rebound direction steers both the buttons and the axis.
 /// </summary>
 public sealed class ActionMap
 {
@@ -15,11 +15,7 @@ public sealed class ActionMap
     /// <summary>A stick direction counts as held within 67.5 degrees of it (eight ways, so a diagonal holds two).</summary>
     private static readonly float SectorCosine = MathF.Sin(MathF.PI / 8);
 
-    private static readonly (string Axis, string Negative, string Positive)[] Axes =
-    [
-        ("Horizontal", "Left", "Right"),
-        ("Vertical", "Down", "Up"),
-    ];
+    private readonly List<(string Axis, string Negative, string Positive)> axes = new();
 
     private readonly ISettingsStore settings;
     private readonly List<string> names = new();
@@ -28,6 +24,7 @@ public sealed class ActionMap
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     private readonly float[] axisBefore = new float[6];
     private readonly float[] axisNow = new float[6];
+    private readonly SeatInput scratch = new();
 
     public ActionMap(ISettingsStore settings)
     {
@@ -66,6 +63,9 @@ public sealed class ActionMap
         defaults[action] = slots;
         bindings[action] = Resolve(action, slots);
     }
+
+    /// <summary>An axis from -1 (<paramref name="negative"/> held) to 1 (<paramref name="positive"/> held), or a stick between.</summary>
+    public void DefineAxis(string axis, string negative, string positive) => axes.Add((axis, negative, positive));
 
     /// <summary>Reads the rebound slots from the settings again (after another part of the game changed them).</summary>
     public void Reload()
@@ -132,6 +132,31 @@ public sealed class ActionMap
     /// <summary>Writes this frame's actions into the input layer from the devices.</summary>
     public void Apply(IDeviceState devices, InputState input)
     {
+        LastPressed = null;
+        Sample(devices, scratch);
+        foreach (var name in names)
+        {
+            input.SetButton(name, scratch.IsHeld(name));
+            if (scratch.WasPressed(name))
+            {
+                input.PressButton(name);
+            }
+        }
+
+        foreach (var (axis, value) in scratch.Axes)
+        {
+            input.SetAxis(axis, value);
+        }
+    }
+
+    /// <summary>
+    /// Reads the devices into <paramref name="into"/>: the actions held and pressed since the last sample, and the
+    /// axes. <see cref="LastPressed"/> keeps the first press until <see cref="ForgetLastPressed"/>, so that a host
+    /// sampling more often than it runs game frames loses none.
+    /// </summary>
+    public void Sample(IDeviceState devices, SeatInput into)
+    {
+        into.Clear();
         for (var a = 0; a < axisNow.Length; a++)
         {
             axisNow[a] = devices.PadAxisValue((PadAxis)a);
@@ -175,25 +200,32 @@ public sealed class ActionMap
             }
 
             values[name] = value;
-            input.SetButton(name, held);
+            if (held)
+            {
+                into.Hold(name);
+            }
+
             if (pressed)
             {
-                input.PressButton(name);
+                into.Press(name);
             }
         }
 
-        foreach (var (axis, negative, positive) in Axes)
+        foreach (var (axis, negative, positive) in axes)
         {
             if (values.ContainsKey(negative) || values.ContainsKey(positive))
             {
                 var v = values.GetValueOrDefault(positive) - values.GetValueOrDefault(negative);
-                input.SetAxis(axis, Math.Clamp(v, -1f, 1f));
+                into.SetAxis(axis, Math.Clamp(v, -1f, 1f));
             }
         }
 
-        LastPressed = FirstPressed(devices);
+        LastPressed ??= FirstPressed(devices);
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
+
+    /// <summary>A game frame has seen <see cref="LastPressed"/>.</summary>
+    public void ForgetLastPressed() => LastPressed = null;
 
     private InputBinding[] Resolve(string action, InputBinding[] defaultSlots)
     {

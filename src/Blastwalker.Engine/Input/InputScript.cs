@@ -55,6 +55,7 @@ public sealed class InputScript
     private readonly int[] stretchHeld;
     private readonly Held[] helds;
     private int cursor;
+    private readonly SeatInput scratch = new();
 
     private InputScript(long[] stretchStarts, int[] stretchHeld, Held[] helds)
     {
@@ -62,6 +63,9 @@ public sealed class InputScript
         this.stretchHeld = stretchHeld;
         this.helds = helds;
     }
+
+    /// <summary>The script's name of a key the game reads directly, or null for one a script cannot hold.</summary>
+    public static string? NameOf(Key key) => KnownNames.FirstOrDefault(n => n.Kind == ScriptNameKind.Key && n.Key == key).Text;
 
     /// <summary>Gives each button and key its bit in <see cref="Held.Mask"/> and each axis its slot, in the order listed.</summary>
     private static ScriptName[] Numbered(ScriptName[] names)
@@ -84,9 +88,15 @@ public sealed class InputScript
     /// <summary>How many stretches of frames with the same input the script was turned into (for tests).</summary>
     internal int Stretches => stretchStarts.Length;
 
-    public static InputScript Parse(string text)
+    public static InputScript Parse(string text) => Parse(text, keysHoldButtons: true);
+
+    /// <summary>
+    /// Reads a script. With <paramref name="keysHoldButtons"/> off, a key holds only the key, not the bomb button
+    /// the default bindings give it: a recording names every button it held, whatever the bindings were.
+    /// </summary>
+    public static InputScript Parse(string text, bool keysHoldButtons)
     {
-        var reader = new Reader(CountRangeLines(text.AsSpan()));
+        var reader = new Reader(CountRangeLines(text.AsSpan()), keysHoldButtons);
         var rest = text.AsSpan();
         while (true)
         {
@@ -114,7 +124,7 @@ public sealed class InputScript
             utf8 = utf8[3..];
         }
 
-        var reader = new Reader(CountRangeLines(utf8));
+        var reader = new Reader(CountRangeLines(utf8), keysHoldButtons: true);
         var buffer = ArrayPool<char>.Shared.Rent(256);
         try
         {
@@ -181,7 +191,17 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
-        input.ClearDevices();
+        Apply(frame, scratch);
+        input.Load(scratch);
+    }
+
+    /// <summary>
+    /// Writes the held state of frame <paramref name="frame"/> into one seat's value; presses follow from the frame
+    /// before when the input layer loads it.
+    /// </summary>
+    public void Apply(long frame, SeatInput into)
+    {
+        into.Clear();
         if (frame < 0)
         {
             return;
@@ -198,11 +218,11 @@ public sealed class InputScript
             var name = HeldNames[BitOperations.TrailingZeroCount(mask)];
             if (name.Kind == ScriptNameKind.Key)
             {
-                input.SetKey(name.Key, true);
+                into.HoldKey(name.Key);
             }
             else
             {
-                input.SetButton(name.Text, true);
+                into.Hold(name.Text);
             }
         }
 
@@ -210,7 +230,7 @@ public sealed class InputScript
         {
             if (held.Axis(slot) is var bits && bits != Held.NoValue)
             {
-                input.SetAxis(AxisNames[slot], BitConverter.Int32BitsToSingle(bits));
+                into.SetAxis(AxisNames[slot], BitConverter.Int32BitsToSingle(bits));
             }
         }
     }
@@ -262,9 +282,11 @@ public sealed class InputScript
         private int[] heldOf;
         private int lines;
         private int lineNumber;
+        private readonly bool keysHoldButtons;
 
-        public Reader(int capacity)
+        public Reader(int capacity, bool keysHoldButtons)
         {
+            this.keysHoldButtons = keysHoldButtons;
             seenLookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
             starts = new ulong[capacity];
             ends = new ulong[capacity];
@@ -519,6 +541,11 @@ public sealed class InputScript
             if (!NamesByText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known))
             {
                 throw new FormatException($"line {lineNumber}: \"{Shown(token)}\" is not a name a script knows ({KnownNamesText})");
+            }
+
+            if (!keysHoldButtons && known.AlsoButton is { } also)
+            {
+                known = known with { Bits = known.Bits & ~NamesByText[also].Bits };
             }
 
             if (known.Kind != ScriptNameKind.Axis)

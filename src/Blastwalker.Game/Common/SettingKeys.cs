@@ -17,6 +17,8 @@ public static class SettingKeys
 
     /// <summary>Which computer opponents play: 0 classic (the default), 1 sharp (<see cref="OpponentKind"/>).</summary>
     public const string Opponents = "opponents";
+    /// <summary>Drawn frames a second at most (0: the display's rate); the game's own frames stay 30 a second.</summary>
+    public const string FpsCap = "fps_cap";
 
     public const int DefaultVolume = 80;
 }

@@ -13,7 +13,7 @@ internal static class MenuScene
     public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
     public const string TouchHint = "Tap a button to press it";
 
-    public static void Build(Scene scene, bool touch)
+    public static void Build(Scene scene, bool touch, IReplayShelf? replays = null)
     {
         BuildBackdrop(scene);
 
@@ -58,6 +58,15 @@ internal static class MenuScene
         Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 342), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
+
+        // The kept games, where the host keeps any: beside Options, far enough out that Right from Options and
+        // Down to Quit still go where they look.
+        if (replays is not null)
+        {
+            var list = ReplaysScreen.Build(scene, replays);
+            var replaysButton = Ui.Button(menu, "Replays", "Replays", Ui.Centre, options.Offset + new Vector2(290, 0), new Vector2(180, 54), list.open);
+            script.below_continue.Add(replaysButton);
+        }
 
         // The menu's one fader: the start button takes the first a lookup finds.
         Ui.Fader(scene);

@@ -13,6 +13,9 @@ public sealed record GameOptions
 
     /// <summary>An arena read from a file (<see cref="ArenaFile.Parse"/>), played in place of the level's own arena.</summary>
     public ArenaLayout? Arena { get; init; }
+
+    /// <summary>The host's kept games: with one, the menu offers "Replays".</summary>
+    public IReplayShelf? Replays { get; init; }
 }
 
 /// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>
@@ -42,6 +45,7 @@ public static class GameBuild
             Settings = settings,
             Seed = seed,
             Log = log ?? new DiagnosticLog(),
+            MenuActions = GameActions.Menu,
         };
     }
 
