@@ -29,7 +29,7 @@ internal sealed class GameSession
         var settings = OpenSettings(options, headless);
         var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena }, log);
         var runtime = new Runtime(setup);
-        DefaultBindings.Define(runtime.Actions);
+        DefaultBindings.DefineSeats(runtime);
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;

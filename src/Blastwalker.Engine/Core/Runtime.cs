@@ -35,7 +35,32 @@ public sealed class Runtime
         Random = new GameRandom(setup.Seed);
         Log = setup.Log;
         Actions = new ActionMap(setup.Settings);
+        seatActions[0] = Actions;
+        for (var seat = 2; seat <= Seats.Max; seat++)
+        {
+            seatActions[seat - 1] = new ActionMap(setup.Settings);
+        }
     }
+
+    private readonly ActionMap[] seatActions = new ActionMap[Seats.Max];
+    private readonly SeatDevice?[] seatDevices = new SeatDevice?[Seats.Max];
+    private readonly SeatDeviceView seatView = new();
+
+    /// <summary>The action map of a seat (1 to <see cref="Seats.Max"/>); seat 1's is <see cref="Actions"/>.</summary>
+    public ActionMap SeatActions(int seat) => seatActions[seat - 1];
+
+    /// <summary>
+    /// The device serving each seat, or null. With none set (the story) seat 1's map reads every device; once a
+    /// mode sets any, each seat's map reads its own device alone and a seat without one reads nothing.
+    /// </summary>
+    public SeatDevice? DeviceOf(int seat) => seatDevices[seat - 1];
+
+    public void SetDevice(int seat, SeatDevice? device) => seatDevices[seat - 1] = device;
+
+    /// <summary>Back to the story's one player on every device.</summary>
+    public void ClearDevices() => Array.Clear(seatDevices);
+
+    private bool AnySeatDevice => Array.Exists(seatDevices, d => d is not null);
 
     public SceneCatalog Scenes { get; }
 
@@ -137,7 +162,27 @@ public sealed class Runtime
         Sound.Clear();
         if (Devices is { } devices)
         {
-            Actions.Apply(devices, Input);
+            if (!AnySeatDevice)
+            {
+                Actions.Apply(devices, Input);
+            }
+            else
+            {
+                for (var seat = 1; seat <= Seats.Max; seat++)
+                {
+                    if (seatDevices[seat - 1] is { } device)
+                    {
+                        seatActions[seat - 1].Apply(seatView.Over(devices, device), Input);
+                    }
+                    else
+                    {
+                        seatActions[seat - 1].Release(Input);
+                    }
+                }
+
+                // Rebinding on the options panel takes any key or button, as in the story.
+                Actions.NoteLastPressed(devices);
+            }
         }
 
         Input.BeginFrame();

@@ -195,6 +195,27 @@ public sealed class ActionMap
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
 
+    /// <summary>Lets go of every action of the map (its seat has no device now).</summary>
+    public void Release(InputState input)
+    {
+        foreach (var name in names)
+        {
+            input.SetButton(name, false);
+        }
+    }
+
+    /// <summary>Notes the first key or button pressed without applying the map (its seat reads another device).</summary>
+    public void NoteLastPressed(IDeviceState devices)
+    {
+        for (var a = 0; a < axisNow.Length; a++)
+        {
+            axisNow[a] = devices.PadAxisValue((PadAxis)a);
+        }
+
+        LastPressed = FirstPressed(devices);
+        Array.Copy(axisNow, axisBefore, axisNow.Length);
+    }
+
     private InputBinding[] Resolve(string action, InputBinding[] defaultSlots)
     {
         var slots = (InputBinding[])defaultSlots.Clone();

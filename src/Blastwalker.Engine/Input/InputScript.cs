@@ -6,7 +6,7 @@ namespace Blastwalker.Engine;
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
 /// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
 /// keypad's, "Escape", "Tab", "Shift", "Space"; Return, Enter and Space also hold "Submit" as the default bindings do) or an axis value
-/// ("Horizontal=0.6", held to [-1, 1]). A press happens in the first frame of a range in which the name was not
+/// ("Horizontal=0.6", held to [-1, 1]); seats 2 to 4 name their buttons with the seat's prefix ("P2.Left"). A press happens in the first frame of a range in which the name was not
 /// already held. <c>#</c> starts a comment. Unknown names and malformed lines are refused with their line number.
 /// The script is indexed once, so applying a frame costs the same however long the script is.
 /// </summary>
@@ -33,7 +33,12 @@ public sealed class InputScript
         ScriptName.Axis("Vertical"),
     ];
 
-    private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
+    /// <summary>The buttons of seats 2 to 4, by the seat's prefix: "P2.Left", "P3.Submit".</summary>
+    private static readonly string[] SeatButtons = ["Up", "Down", "Left", "Right", "Submit", "Cancel"];
+
+    private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames
+        .Concat(Enumerable.Range(2, Seats.Max - 1).SelectMany(seat => SeatButtons.Select(b => ScriptName.Button(Seats.ActionName(seat, b)))))
+        .ToDictionary(n => n.Text, StringComparer.Ordinal);
 
     private readonly List<ScriptLine> lines = new();
     private readonly List<int> lineActions = new();
@@ -52,7 +57,7 @@ public sealed class InputScript
     }
 
     /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
-    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text));
+    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text)) + ", and P2. to P4. before a button";
 
     public static InputScript Parse(string text)
     {

@@ -67,6 +67,33 @@ public sealed class InputState
 
     internal bool ButtonDownRaw(string name) => pressed.Contains(name);
 
+    /// <summary>The button of any seat ("Up", "P2.Up", ...): menus answer every player.</summary>
+    internal bool ButtonDownAnySeat(string name)
+    {
+        for (var seat = 1; seat <= Seats.Max; seat++)
+        {
+            if (ButtonDownRaw(Seats.ActionName(seat, name)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool ButtonHeldAnySeat(string name)
+    {
+        for (var seat = 1; seat <= Seats.Max; seat++)
+        {
+            if (ButtonHeldRaw(Seats.ActionName(seat, name)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal bool KeyHeldRaw(Key key) => keysHeld.Contains(key);
 
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);

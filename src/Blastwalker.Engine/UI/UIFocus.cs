@@ -105,11 +105,11 @@ internal sealed class UIFocus
             }
         }
 
-        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || input.ButtonDownRaw("Submit"))
+        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || input.ButtonDownAnySeat("Submit"))
         {
             focused.Click();
         }
-        else if (input.KeyDownRaw(Key.Escape) || input.ButtonDownRaw("Cancel"))
+        else if (input.KeyDownRaw(Key.Escape) || input.ButtonDownAnySeat("Cancel"))
         {
             panel.OnBack?.Invoke();
         }
@@ -125,7 +125,7 @@ internal sealed class UIFocus
     {
         foreach (var d in Directions)
         {
-            if (input.ButtonDownRaw(d.Name))
+            if (input.ButtonDownAnySeat(d.Name))
             {
                 repeating = d.Name;
                 repeatWait = RepeatDelay;
@@ -133,7 +133,7 @@ internal sealed class UIFocus
             }
         }
 
-        if (repeating is null || !input.ButtonHeldRaw(repeating))
+        if (repeating is null || !input.ButtonHeldAnySeat(repeating))
         {
             repeating = null;
             return null;

@@ -13,7 +13,7 @@ internal static class MenuScene
     public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
     public const string TouchHint = "Tap a button to press it";
 
-    public static void Build(Scene scene, bool touch)
+    public static void Build(Scene scene, bool touch, VersusMatch match)
     {
         BuildBackdrop(scene);
 
@@ -42,10 +42,12 @@ internal static class MenuScene
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
         // Continue shows (and Options and Quit move down) only with a stored level past the first.
-        script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 134), new Vector2(340, 54), script.continue_pressed);
+        script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 134), new Vector2(340, 50), script.continue_pressed);
         script.continue_button.Object.SetActive(false);
-        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 140), new Vector2(340, 54), script.options_pressed);
-        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 208), new Vector2(340, 54), script.exit_pressed, Palette.DangerButton);
+        var versus = Ui.Button(menu, "Versus", "Versus", Ui.Centre, new Vector2(0, 134), new Vector2(340, 50), () => VersusSetupPanel.Open(scene));
+        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 190), new Vector2(340, 50), script.options_pressed);
+        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 246), new Vector2(340, 50), script.exit_pressed, Palette.DangerButton);
+        script.below_continue.Add(versus);
         script.below_continue.Add(options);
         script.below_continue.Add(quit);
         panel.FirstFocus = start;
@@ -53,9 +55,10 @@ internal static class MenuScene
         // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.
         panel.OnBack = () => panel.Focus(quit);
 
-        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 322), new Vector2(1000, 22), TextAlign.Center);
+        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 340), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
+        VersusSetupPanel.Build(scene, match);
 
         // The menu's one fader: the start button takes the first a lookup finds.
         Ui.Fader(scene);
