@@ -13,19 +13,19 @@ internal static class DefaultBindings
     {
         for (var seat = 1; seat <= Seats.Max; seat++)
         {
-            Define(runtime.SeatActions(seat), Seats.Prefix(seat));
+            Define(runtime.SeatActions(seat));
         }
     }
 
-    public static void Define(ActionMap actions, string prefix = "")
+    public static void Define(ActionMap actions)
     {
-        actions.Define(prefix + "Up", InputBinding.OfKey(KeyCodes.Up), InputBinding.OfKey(KeyCodes.W), InputBinding.OfPad(PadButton.DPadUp), InputBinding.OfAxis(PadAxis.LeftY, -1));
-        actions.Define(prefix + "Down", InputBinding.OfKey(KeyCodes.Down), InputBinding.OfKey(KeyCodes.S), InputBinding.OfPad(PadButton.DPadDown), InputBinding.OfAxis(PadAxis.LeftY, 1));
-        actions.Define(prefix + "Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A), InputBinding.OfPad(PadButton.DPadLeft), InputBinding.OfAxis(PadAxis.LeftX, -1));
-        actions.Define(prefix + "Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D), InputBinding.OfPad(PadButton.DPadRight), InputBinding.OfAxis(PadAxis.LeftX, 1));
-        actions.Define(prefix + "Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfKey(KeyCodes.Enter), InputBinding.OfKey(KeyCodes.KeypadEnter), InputBinding.OfPad(PadButton.South));
+        actions.Define("Up", InputBinding.OfKey(KeyCodes.Up), InputBinding.OfKey(KeyCodes.W), InputBinding.OfPad(PadButton.DPadUp), InputBinding.OfAxis(PadAxis.LeftY, -1));
+        actions.Define("Down", InputBinding.OfKey(KeyCodes.Down), InputBinding.OfKey(KeyCodes.S), InputBinding.OfPad(PadButton.DPadDown), InputBinding.OfAxis(PadAxis.LeftY, 1));
+        actions.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A), InputBinding.OfPad(PadButton.DPadLeft), InputBinding.OfAxis(PadAxis.LeftX, -1));
+        actions.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D), InputBinding.OfPad(PadButton.DPadRight), InputBinding.OfAxis(PadAxis.LeftX, 1));
+        actions.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfKey(KeyCodes.Enter), InputBinding.OfKey(KeyCodes.KeypadEnter), InputBinding.OfPad(PadButton.South));
 
         // Back in menus and panels (Esc is read as a key of its own).
-        actions.Define(prefix + "Cancel", InputBinding.OfPad(PadButton.East));
+        actions.Define("Cancel", InputBinding.OfPad(PadButton.East));
     }
 }

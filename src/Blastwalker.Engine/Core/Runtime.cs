@@ -38,13 +38,14 @@ public sealed class Runtime
         seatActions[0] = Actions;
         for (var seat = 2; seat <= Seats.Max; seat++)
         {
-            seatActions[seat - 1] = new ActionMap(setup.Settings);
+            seatActions[seat - 1] = new ActionMap(setup.Settings, Seats.Prefix(seat));
         }
     }
 
     private readonly ActionMap[] seatActions = new ActionMap[Seats.Max];
     private readonly SeatDevice?[] seatDevices = new SeatDevice?[Seats.Max];
     private readonly SeatDeviceView seatView = new();
+    private readonly FrameInput seatFrame = new();
 
     /// <summary>The action map of a seat (1 to <see cref="Seats.Max"/>); seat 1's is <see cref="Actions"/>.</summary>
     public ActionMap SeatActions(int seat) => seatActions[seat - 1];
@@ -168,17 +169,25 @@ public sealed class Runtime
             }
             else
             {
-                for (var seat = 1; seat <= Seats.Max; seat++)
+                if (seatDevices[0] is { } first)
+                {
+                    Actions.Apply(seatView.Over(devices, first), Input);
+                }
+                else
+                {
+                    Actions.Release(Input);
+                }
+
+                seatFrame.Clear();
+                for (var seat = 2; seat <= Seats.Max; seat++)
                 {
                     if (seatDevices[seat - 1] is { } device)
                     {
-                        seatActions[seat - 1].Apply(seatView.Over(devices, device), Input);
-                    }
-                    else
-                    {
-                        seatActions[seat - 1].Release(Input);
+                        seatActions[seat - 1].Sample(seatView.Over(devices, device), seatFrame.Seat(seat));
                     }
                 }
+
+                Input.Load(seatFrame);
 
                 // Rebinding on the options panel takes any key or button, as in the story.
                 Actions.NoteLastPressed(devices);

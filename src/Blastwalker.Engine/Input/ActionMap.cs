@@ -28,10 +28,15 @@ public sealed class ActionMap
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
     private readonly float[] axisBefore = new float[6];
     private readonly float[] axisNow = new float[6];
+    private readonly SeatInput scratch = new();
 
-    public ActionMap(ISettingsStore settings)
+    private readonly string settingsPrefix;
+
+    /// <param name="settingsPrefix">Put before each action's name in its settings keys, so seats keep their bindings apart ("P2.").</param>
+    public ActionMap(ISettingsStore settings, string settingsPrefix = "")
     {
         this.settings = settings;
+        this.settingsPrefix = settingsPrefix;
     }
 
     /// <summary>The actions in the order they were defined (the options screen lists them so).</summary>
@@ -47,6 +52,8 @@ public sealed class ActionMap
     public event Action? Changed;
 
     public static string SettingsKey(string action, int slot) => $"bind_{action}_{slot}";
+
+    private string KeyOf(string action, int slot) => SettingsKey(settingsPrefix + action, slot);
 
     /// <summary>Adds or replaces an action with its default bindings (at most <see cref="SlotsPerAction"/>).</summary>
     public void Define(string action, params InputBinding[] defaultBindings)
@@ -102,12 +109,12 @@ public sealed class ActionMap
             if (i != slot && !binding.IsNone && slots[i] == binding)
             {
                 slots[i] = InputBinding.None;
-                settings.SetInt(SettingsKey(action, i), 0);
+                settings.SetInt(KeyOf(action, i), 0);
             }
         }
 
         slots[slot] = binding;
-        settings.SetInt(SettingsKey(action, slot), binding.Encode());
+        settings.SetInt(KeyOf(action, slot), binding.Encode());
         settings.Save();
         Changed?.Invoke();
     }
@@ -119,7 +126,7 @@ public sealed class ActionMap
         {
             for (var i = 0; i < SlotsPerAction; i++)
             {
-                settings.DeleteKey(SettingsKey(name, i));
+                settings.DeleteKey(KeyOf(name, i));
             }
 
             bindings[name] = (InputBinding[])defaults[name].Clone();
@@ -132,6 +139,31 @@ public sealed class ActionMap
     /// <summary>Writes this frame's actions into the input layer from the devices.</summary>
     public void Apply(IDeviceState devices, InputState input)
     {
+        LastPressed = null;
+        Sample(devices, scratch);
+        foreach (var name in names)
+        {
+            input.SetButton(name, scratch.IsHeld(name));
+            if (scratch.WasPressed(name))
+            {
+                input.PressButton(name);
+            }
+        }
+
+        foreach (var (axis, value) in scratch.Axes)
+        {
+            input.SetAxis(axis, value);
+        }
+    }
+
+    /// <summary>
+    /// Reads the devices into <paramref name="into"/>: the actions held and pressed since the last sample, and the
+    /// axes. <see cref="LastPressed"/> keeps the first press until <see cref="ForgetLastPressed"/>, so that a host
+    /// sampling more often than it runs game frames loses none.
+    /// </summary>
+    public void Sample(IDeviceState devices, SeatInput into)
+    {
+        into.Clear();
         for (var a = 0; a < axisNow.Length; a++)
         {
             axisNow[a] = devices.PadAxisValue((PadAxis)a);
@@ -175,10 +207,14 @@ public sealed class ActionMap
             }
 
             values[name] = value;
-            input.SetButton(name, held);
+            if (held)
+            {
+                into.Hold(name);
+            }
+
             if (pressed)
             {
-                input.PressButton(name);
+                into.Press(name);
             }
         }
 
@@ -187,11 +223,11 @@ public sealed class ActionMap
             if (values.ContainsKey(negative) || values.ContainsKey(positive))
             {
                 var v = values.GetValueOrDefault(positive) - values.GetValueOrDefault(negative);
-                input.SetAxis(axis, Math.Clamp(v, -1f, 1f));
+                into.SetAxis(axis, Math.Clamp(v, -1f, 1f));
             }
         }
 
-        LastPressed = FirstPressed(devices);
+        LastPressed ??= FirstPressed(devices);
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
 
@@ -216,12 +252,15 @@ public sealed class ActionMap
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
 
+    /// <summary>A game frame has seen <see cref="LastPressed"/>.</summary>
+    public void ForgetLastPressed() => LastPressed = null;
+
     private InputBinding[] Resolve(string action, InputBinding[] defaultSlots)
     {
         var slots = (InputBinding[])defaultSlots.Clone();
         for (var i = 0; i < SlotsPerAction; i++)
         {
-            var key = SettingsKey(action, i);
+            var key = KeyOf(action, i);
             if (settings.HasKey(key) && InputBinding.Decode(settings.GetInt(key)) is { } stored)
             {
                 slots[i] = stored;

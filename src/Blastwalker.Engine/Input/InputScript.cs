@@ -37,7 +37,7 @@ public sealed class InputScript
     private static readonly string[] SeatButtons = ["Up", "Down", "Left", "Right", "Submit", "Cancel"];
 
     private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames
-        .Concat(Enumerable.Range(2, Seats.Max - 1).SelectMany(seat => SeatButtons.Select(b => ScriptName.Button(Seats.ActionName(seat, b)))))
+        .Concat(Enumerable.Range(2, Seats.Max - 1).SelectMany(seat => SeatButtons.Select(b => ScriptName.Button(Seats.Prefix(seat) + b) with { Seat = seat, SeatButton = b })))
         .ToDictionary(n => n.Text, StringComparer.Ordinal);
 
     private readonly List<ScriptLine> lines = new();
@@ -48,6 +48,8 @@ public sealed class InputScript
 
     // Where the last applied frame left the walk through the script: lines started, lines ended, lines active.
     private readonly List<int> active = new();
+    private readonly FrameInput seatFrame = new();
+    private bool usesSeats;
     private long appliedFrame = -1;
     private int nextStart;
     private int nextEnd;
@@ -122,6 +124,7 @@ public sealed class InputScript
             {
                 action = actions.Count;
                 actions.Add(Resolve(name, lineNumber));
+                usesSeats |= actions[^1].SeatButton is not null;
                 distinct.Add(name.ToString(), action);
             }
 
@@ -260,10 +263,24 @@ public sealed class InputScript
 
                         break;
                     default:
-                        input.SetButton(name.Text, true);
+                        if (name.SeatButton is { } seatButton)
+                        {
+                            seatFrame.Seat(name.Seat).Hold(seatButton);
+                        }
+                        else
+                        {
+                            input.SetButton(name.Text, true);
+                        }
+
                         break;
                 }
             }
+        }
+
+        if (usesSeats)
+        {
+            input.Load(seatFrame);
+            seatFrame.Clear();
         }
     }
 
@@ -280,6 +297,11 @@ public sealed class InputScript
     {
         /// <summary>A button a key holds as well.</summary>
         public string? AlsoButton { get; init; }
+
+        /// <summary>For a button of seat 2 to 4: the seat, and the button's own name ("Left" of "P2.Left").</summary>
+        public int Seat { get; init; }
+
+        public string? SeatButton { get; init; }
 
         public static ScriptName Button(string name) => new(name, ScriptNameKind.Button, default, 0);
 

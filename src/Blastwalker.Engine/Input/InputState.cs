@@ -18,6 +18,8 @@ public sealed class InputState
     private readonly HashSet<Key> keysHeld = new();
     private readonly HashSet<Key> keysBefore = new();
     private readonly HashSet<Key> keysPressed = new();
+    private readonly FrameInput otherSeats = new();
+    private readonly FrameInput otherSeatsBefore = new();
 
     public InputMode Mode { get; set; } = InputMode.Both;
 
@@ -56,6 +58,19 @@ public sealed class InputState
     /// <summary>True only in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => !CapturedByInterface && KeyDownRaw(key);
 
+    // ---- the seats after the first (versus, bots); the methods above are seat 1's ----
+
+    /// <summary>The named button of <paramref name="seat"/> is held this frame.</summary>
+    public bool GetButton(int seat, string name) =>
+        seat == FrameInput.FirstSeat ? GetButton(name) : !CapturedByInterface && otherSeats.Seat(seat).IsHeld(name);
+
+    /// <summary>A press of the named button of <paramref name="seat"/> begins this frame.</summary>
+    public bool GetButtonDown(int seat, string name) =>
+        seat == FrameInput.FirstSeat ? GetButtonDown(name) : !CapturedByInterface && otherSeats.Seat(seat).WasPressed(name);
+
+    public float GetAxis(int seat, string name) =>
+        seat == FrameInput.FirstSeat ? GetAxis(name) : CapturedByInterface ? 0f : otherSeats.Seat(seat).Axis(name);
+
     // ---- the same for the interface, which reads them even while it holds them ----
 
     internal bool ButtonHeldRaw(string name) => Mode switch
@@ -67,12 +82,17 @@ public sealed class InputState
 
     internal bool ButtonDownRaw(string name) => pressed.Contains(name);
 
-    /// <summary>The button of any seat ("Up", "P2.Up", ...): menus answer every player.</summary>
+    /// <summary>The button of any seat: menus answer every player.</summary>
     internal bool ButtonDownAnySeat(string name)
     {
-        for (var seat = 1; seat <= Seats.Max; seat++)
+        if (ButtonDownRaw(name))
         {
-            if (ButtonDownRaw(Seats.ActionName(seat, name)))
+            return true;
+        }
+
+        foreach (var seat in otherSeats.Seats)
+        {
+            if (otherSeats.Seat(seat).WasPressed(name))
             {
                 return true;
             }
@@ -83,9 +103,14 @@ public sealed class InputState
 
     internal bool ButtonHeldAnySeat(string name)
     {
-        for (var seat = 1; seat <= Seats.Max; seat++)
+        if (ButtonHeldRaw(name))
         {
-            if (ButtonHeldRaw(Seats.ActionName(seat, name)))
+            return true;
+        }
+
+        foreach (var seat in otherSeats.Seats)
+        {
+            if (otherSeats.Seat(seat).IsHeld(name))
             {
                 return true;
             }
@@ -132,6 +157,46 @@ public sealed class InputState
     }
 
     public void PressKey(Key key) => keysPressed.Add(key);
+
+    /// <summary>
+    /// Hands the game one frame's input from its devices: seat 1 becomes the named buttons, axes and keys read
+    /// above (what the on-screen controls hold stays), the other seats are read by number; presses that follow
+    /// from the frame before are added to those the value names.
+    /// </summary>
+    public void Load(FrameInput frame)
+    {
+        foreach (var seat in frame.Seats)
+        {
+            if (seat == FrameInput.FirstSeat)
+            {
+                Load(frame.Seat(seat));
+                continue;
+            }
+
+            var input = otherSeats.Seat(seat);
+            input.CopyFrom(frame.Seat(seat));
+            input.DeriveEdges(otherSeatsBefore.Seat(seat));
+        }
+    }
+
+    /// <summary>Seat 1's input for this frame, as <see cref="Load(FrameInput)"/> hands it over.</summary>
+    public void Load(SeatInput first)
+    {
+        ClearDevices();
+        foreach (var name in first.Held)
+        {
+            heldDevice.Add(name);
+        }
+
+        pressed.UnionWith(first.Pressed);
+        foreach (var (axis, value) in first.Axes)
+        {
+            axisDevice[axis] = value;
+        }
+
+        keysHeld.UnionWith(first.KeysHeld);
+        keysPressed.UnionWith(first.KeysPressed);
+    }
 
     public void SetPointer(Vector2 position, bool held)
     {
@@ -203,6 +268,12 @@ public sealed class InputState
     /// <summary>Called by the runtime at the end of a frame: this frame's presses are over.</summary>
     internal void EndFrame()
     {
+        otherSeatsBefore.CopyFrom(otherSeats);
+        foreach (var seat in otherSeats.Seats)
+        {
+            otherSeats.Seat(seat).Clear();
+        }
+
         heldBefore.Clear();
         heldBefore.UnionWith(heldDevice);
         heldBefore.UnionWith(heldTouch);

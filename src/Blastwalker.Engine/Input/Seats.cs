@@ -1,38 +1,15 @@
 namespace Blastwalker.Engine;
 
 /// <summary>
-/// Seats: the players of one machine, numbered from 1. Seat 1 reads the actions by their plain names ("Up"), the
-/// others by their seat's prefix ("P2.Up"), each from an action map of its own, so bindings and scripts never mix.
+/// Seats: the players of one machine, numbered from 1, each with an action map and a device of its own. Scripts
+/// name the actions of seats 2 to 4 with the seat's prefix ("P2.Up"), and their bindings are kept under it.
 /// </summary>
 public static class Seats
 {
     public const int Max = 4;
 
-    private static readonly Dictionary<string, string>[] Prefixed = Enumerable.Range(0, Max + 1).Select(_ => new Dictionary<string, string>(StringComparer.Ordinal)).ToArray();
-
-    /// <summary>"P2." for seat 2; empty for seat 1.</summary>
+    /// <summary>"P2." for seat 2, empty for seat 1: what a seat's names carry in scripts and its keys in the settings.</summary>
     public static string Prefix(int seat) => seat <= 1 ? "" : $"P{seat}.";
-
-    /// <summary>The name of <paramref name="action"/> for a seat ("Up" for seat 1, "P3.Up" for seat 3), made once.</summary>
-    public static string ActionName(int seat, string action)
-    {
-        if (seat <= 1 || seat > Max)
-        {
-            return action;
-        }
-
-        var names = Prefixed[seat];
-        lock (names)
-        {
-            if (!names.TryGetValue(action, out var name))
-            {
-                name = Prefix(seat) + action;
-                names[action] = name;
-            }
-
-            return name;
-        }
-    }
 }
 
 /// <summary>What serves a seat: one half of the keyboard, or one game-pad.</summary>

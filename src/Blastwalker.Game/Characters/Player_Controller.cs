@@ -22,11 +22,6 @@ public sealed class Player_Controller : Controller
 
     /// <summary>The seat whose actions steer this character: 1 in the story, a player's number in versus.</summary>
     public int seat = 1;
-    private string up = "Up";
-    private string down = "Down";
-    private string left = "Left";
-    private string right = "Right";
-    private string bomb = "Submit";
 
     /// <summary>True in the touch variant, which reads the analogue axes.</summary>
     public bool IsMobile => mobile;
@@ -40,11 +35,6 @@ public sealed class Player_Controller : Controller
         rigidBody = GetComponent<Rigidbody>();
         myTransform = Object;
         animator = Object.FindChild(Names.PlayerModel)?.GetComponent<Animator>();
-        up = Seats.ActionName(seat, "Up");
-        down = Seats.ActionName(seat, "Down");
-        left = Seats.ActionName(seat, "Left");
-        right = Seats.ActionName(seat, "Right");
-        bomb = Seats.ActionName(seat, "Submit");
     }
 
     protected override void Update() => UpdateMovement();
@@ -65,22 +55,22 @@ public sealed class Player_Controller : Controller
         var input = Game.Input;
         var s = player.moveSpeed;
         var before = rigidBody.Velocity;
-        if (input.GetButton(up))
+        if (input.GetButton(seat, "Up"))
         {
             Walk(v => new Vector3(v.X, v.Y, s), 0f);
         }
 
-        if (input.GetButton(left))
+        if (input.GetButton(seat, "Left"))
         {
             Walk(v => new Vector3(-s, v.Y, v.Z), 270f);
         }
 
-        if (input.GetButton(down))
+        if (input.GetButton(seat, "Down"))
         {
             Walk(v => new Vector3(v.X, v.Y, -s), 180f);
         }
 
-        if (input.GetButton(right))
+        if (input.GetButton(seat, "Right"))
         {
             Walk(v => new Vector3(s, v.Y, v.Z), 90f);
         }
@@ -105,7 +95,7 @@ public sealed class Player_Controller : Controller
         }
 
         // Only the bindings drop bombs (Return and keypad Enter among the defaults), so a rebound bomb key is the only one.
-        if (canDropBombs && input.GetButtonDown(bomb))
+        if (canDropBombs && input.GetButtonDown(seat, "Submit"))
         {
             DropBomb();
         }
@@ -115,8 +105,8 @@ public sealed class Player_Controller : Controller
     private void SlideAroundCorners(InputState input, float s, Vector3 before)
     {
         // The direction each axis ended up with, as the buttons above wrote it (the later button wins).
-        var dz = input.GetButton(down) ? -1 : input.GetButton(up) ? 1 : 0;
-        var dx = input.GetButton(right) ? 1 : input.GetButton(left) ? -1 : 0;
+        var dz = input.GetButton(seat, "Down") ? -1 : input.GetButton(seat, "Up") ? 1 : 0;
+        var dx = input.GetButton(seat, "Right") ? 1 : input.GetButton(seat, "Left") ? -1 : 0;
         if ((dx == 0 && dz == 0) || rigidBody is null)
         {
             return;

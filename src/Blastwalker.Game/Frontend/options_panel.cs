@@ -63,7 +63,6 @@ public sealed class options_panel : Component
 
     private ActionMap Map => Game.SeatActions(seat);
 
-    private string SeatAction(string action) => Seats.ActionName(seat, action);
 
     /// <summary>Back to the panel below (the menu or the pause panel).</summary>
     public void close()
@@ -115,7 +114,7 @@ public sealed class options_panel : Component
         else
         {
             var empty = pressed == InputBinding.OfKey(KeyCodes.Delete) || pressed == InputBinding.OfKey(KeyCodes.Backspace);
-            Map.Rebind(SeatAction(slot.Action), slot.Slot, empty ? InputBinding.None : pressed);
+            Map.Rebind(slot.Action, slot.Slot, empty ? InputBinding.None : pressed);
             StopListening();
         }
 
@@ -168,7 +167,7 @@ public sealed class options_panel : Component
 
         foreach (var (action, slot, button) in slots)
         {
-            var bindings = Map.BindingsOf(SeatAction(action));
+            var bindings = Map.BindingsOf(action);
             var waiting = listening is { } l && l.Action == action && l.Slot == slot;
             button.Label = waiting ? "press a key..." : slot < bindings.Count ? bindings[slot].ToString() : "-";
             button.Color = waiting ? Content.Palette.StartButton : Content.Palette.Button;
