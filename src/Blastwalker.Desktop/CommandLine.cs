@@ -32,6 +32,10 @@ internal static class CommandLine
     private static readonly Option<string?> TraceOption = new("--trace") { HelpName = "FILE", Description = "With --headless: write one JSON line per frame here (characters, opponents' plans, bombs, blasts)." };
     private static readonly Option<long?> StateEveryOption = Whole<long>("--state-every", "N", "In the window: also write the --state-out file every N frames while the game runs (for tests that watch it).");
     private static readonly Option<int?> ScreenshotWidthOption = Whole<int>("--screenshot-width", "W", "Save the screenshot scaled down to W pixels wide, its shape kept (small pictures for documents).");
+    private static readonly Option<int?> VersusOption = Whole<int>("--versus", "N", "A versus match of N players (2 to 4) on one machine, past the menu.");
+    private static readonly Option<string?> PlayersOption = new("--players") { HelpName = "SPEC", Description = "With --versus: who plays each player, such as human,human,classic (default: player 1 a person, the rest classic)." };
+    private static readonly Option<int?> RoundsOption = Whole<int>("--rounds", "R", "With --versus: rounds to win the match (1, 3 or 5; default 3).");
+    private static readonly Option<int?> VersusSizeOption = Whole<int>("--versus-size", "S", "With --versus: the arena's size (15, 21 or 31; default 15).");
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -84,6 +88,10 @@ internal static class CommandLine
         root.Options.Add(ExportSoundsOption);
         root.Options.Add(GamepadMappingsOption);
         root.Options.Add(ScreenshotWidthOption);
+        root.Options.Add(VersusOption);
+        root.Options.Add(PlayersOption);
+        root.Options.Add(RoundsOption);
+        root.Options.Add(VersusSizeOption);
         return root;
     }
 
@@ -239,6 +247,12 @@ internal static class CommandLine
             return Fail($"--level must be 0 or more (the levels start at 0), not {level}");
         }
 
+        var (versus, versusError) = CheckVersus(r, arena is not null || printArena is not null || r.GetValue(LevelOption) is not null || r.GetValue(TouchOption));
+        if (versusError is not null)
+        {
+            return Fail(versusError);
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
         var settingsGiven = settingsFile is not null;
         if (string.IsNullOrEmpty(settingsFile))
@@ -275,7 +289,53 @@ internal static class CommandLine
             StateEvery = stateEvery,
             ExportSoundsDir = exportSounds,
             GamepadMappingsFile = padMappings,
+            Versus = versus,
         }, null);
+    }
+
+    /// <summary>The versus match the command line asks for, if any, or what is wrong with it.</summary>
+    private static (Game.VersusSetup? Setup, string? Error) CheckVersus(ParseResult r, bool storyAsked)
+    {
+        var players = r.GetValue(VersusOption);
+        var spec = r.GetValue(PlayersOption);
+        var rounds = r.GetValue(RoundsOption);
+        var size = r.GetValue(VersusSizeOption);
+        if (players is null)
+        {
+            return spec is not null || rounds is not null || size is not null ? (null, "--players, --rounds and --versus-size are only for --versus") : (null, null);
+        }
+
+        if (storyAsked)
+        {
+            return (null, "--versus cannot be used with --level, --arena, --print-arena or --touch");
+        }
+
+        if (players is < 2 or > Engine.Seats.Max)
+        {
+            return (null, $"--versus needs 2 to {Engine.Seats.Max} players, not {players}");
+        }
+
+        if (rounds is not null && Array.IndexOf(Game.VersusSetup.RoundChoices, rounds.Value) < 0)
+        {
+            return (null, $"--rounds must be 1, 3 or 5, not {rounds}");
+        }
+
+        if (size is not null && Array.IndexOf(Game.VersusSetup.Sizes, size.Value) < 0)
+        {
+            return (null, $"--versus-size must be 15, 21 or 31, not {size}");
+        }
+
+        Game.PlayerKind[] who;
+        try
+        {
+            who = Game.VersusSetup.ParsePlayers(spec ?? string.Join(",", Enumerable.Range(1, players.Value).Select(p => p == 1 ? "human" : "classic")), players.Value);
+        }
+        catch (FormatException e)
+        {
+            return (null, $"--players {spec}: {e.Message}");
+        }
+
+        return (new Game.VersusSetup { Players = players.Value, Who = who, RoundsToWin = rounds ?? 3, Size = size ?? 15 }, null);
     }
 
     private static (LaunchOptions?, string?) Fail(string message) => (null, message);

@@ -75,4 +75,7 @@ internal sealed record LaunchOptions
 
     /// <summary>An SDL-style game-pad mapping file to hand to the window library.</summary>
     public string? GamepadMappingsFile { get; init; }
+
+    /// <summary>A versus match to play past the menu (<c>--versus</c>).</summary>
+    public Blastwalker.Game.VersusSetup? Versus { get; init; }
 }

@@ -27,13 +27,14 @@ internal sealed class GameSession
     {
         var arena = options.Arena ?? (options.ArenaFile is { } arenaFile ? ReadArena(arenaFile) : null);
         var settings = OpenSettings(options, headless);
-        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena }, log);
+        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus }, log);
         var runtime = new Runtime(setup);
         DefaultBindings.DefineSeats(runtime);
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
-        return new GameSession(runtime, settings, straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene);
+        var first = options.Versus is not null ? VersusScene.Name : straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene;
+        return new GameSession(runtime, settings, first);
     }
 
     /// <summary>

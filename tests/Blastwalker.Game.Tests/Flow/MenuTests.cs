@@ -111,7 +111,7 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("0 Down\n2 Down\n4 Down\n6 Return")]
+    [InlineData("0 Down\n2 Down\n4 Down\n6 Down\n8 Return")]
     [InlineData("0 Up\n2 Space")]
     [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
     [InlineData("0 Escape\n2 Return")]
@@ -131,8 +131,8 @@ public class MenuTests
     {
         var fx = new MenuFixture();
         var options = fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName);
-        fx.Runner.Script = InputScript.Parse("1 Down\n3 Return\n6 Escape");
-        fx.Runner.Run(5);
+        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Return\n8 Escape");
+        fx.Runner.Run(7);
         Assert.True(options.ActiveSelf);
         Assert.Equal("Back", fx.Focus);
         fx.Runner.Run(3);
@@ -171,7 +171,7 @@ public class MenuTests
             seen.Add(fx.Focus);
         }
 
-        Assert.Equal(new HashSet<string?> { "Start", "Options", "Quit" }, seen);
+        Assert.Equal(new HashSet<string?> { "Start", "Versus", "Options", "Quit" }, seen);
     }
 
     [Theory]
@@ -189,7 +189,7 @@ public class MenuTests
         Assert.Equal(stored is not null, fx.Settings.HasKey(Names.CurrentLevel));
 
         // Shown, it takes a row of its own: the buttons below it move down, none overlaps another.
-        var rects = new[] { "Start", "Continue", "Options", "Quit" }.Where(n => shown || n != "Continue").Select(n => fx.Button(n).RectOn(1280, 720)).ToList();
+        var rects = new[] { "Start", "Continue", "Versus", "Options", "Quit" }.Where(n => shown || n != "Continue").Select(n => fx.Button(n).RectOn(1280, 720)).ToList();
         for (var i = 1; i < rects.Count; i++)
         {
             Assert.True(rects[i].Y >= rects[i - 1].Y + rects[i - 1].Height, $"button {i} overlaps the one above it");
