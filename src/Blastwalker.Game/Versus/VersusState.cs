@@ -1,6 +1,5 @@
-using Blastwalker.Engine;
-
 using System.Text.Json;
+using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
 
