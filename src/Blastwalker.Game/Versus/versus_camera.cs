@@ -17,6 +17,13 @@ public sealed class versus_camera : Component
     /// <summary>How fast the box narrows, as a share of the gap per second.</summary>
     public const float Narrowing = 1.5f;
 
+    /// <summary>
+    /// How far the framed box may reach past the outer wall below and above, in cells: the heads-up panels sit in
+    /// the screen's corners, and with the whole arena in view its corner cells must stay clear of them.
+    /// </summary>
+    public const float RoomBelow = 3f;
+    public const float RoomAbove = 2f;
+
     private versus_round? round;
     private (float MinX, float MinZ, float MaxX, float MaxZ)? box;
 
@@ -75,16 +82,14 @@ public sealed class versus_camera : Component
             return null;
         }
 
-        var (x0, x1) = Span(minX - Margin, maxX + Margin, map.width);
-        var (z0, z1) = Span(minZ - Margin, maxZ + Margin, map.height);
+        var (x0, x1) = Span(minX - Margin, maxX + Margin, -0.5f, map.width - 0.5f);
+        var (z0, z1) = Span(minZ - Margin, maxZ + Margin, -0.5f - RoomBelow, map.height - 0.5f + RoomAbove);
         return (x0, z0, x1, z1);
     }
 
-    /// <summary>Widens a span to the minimum about its middle, then shifts it inside the arena (or takes the whole arena).</summary>
-    private static (float Min, float Max) Span(float min, float max, int cells)
+    /// <summary>Widens a span to the minimum about its middle, then shifts it inside [lo, hi] (or takes all of it).</summary>
+    private static (float Min, float Max) Span(float min, float max, float lo, float hi)
     {
-        var lo = -0.5f;
-        var hi = cells - 0.5f;
         var want = MathF.Max(max - min, MinimumSpan);
         if (want >= hi - lo)
         {

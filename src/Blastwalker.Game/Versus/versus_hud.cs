@@ -10,6 +10,10 @@ public sealed class versus_hud : Component
     public readonly List<TextLabel[]> values = new();
     private versus_round? round;
 
+    // What each panel shows, so that a label is written (and laid out again) only when its stat changes.
+    private static readonly (int Bombs, int Power, float Speed, bool Kick) Out = (-1, -1, -1f, false);
+    private readonly (int Bombs, int Power, float Speed, bool Kick)?[] shown = new (int, int, float, bool)?[Engine.Seats.Max];
+
     protected override void Start() => round = Scene.FindObjectOfType<versus_round>();
 
     protected override void Update()
@@ -27,31 +31,22 @@ public sealed class versus_hud : Component
 
         foreach (var seat in round.Seats)
         {
-            var labels = values[seat.number - 1];
+            var i = seat.number - 1;
             var p = seat.Exists() ? seat.GetComponent<Player>() : null;
-            if (p is null || p.dead)
+            (int Bombs, int Power, float Speed, bool Kick) now = p is null || p.dead ? Out : (p.bombs, p.explosion_power, p.moveSpeed, p.canKick);
+            if (shown[i] == now)
             {
-                Set(labels[0], "OUT");
-                Set(labels[1], "");
-                Set(labels[2], "");
-                Set(labels[3], "");
                 continue;
             }
 
+            shown[i] = now;
+            var labels = values[i];
             var inv = CultureInfo.InvariantCulture;
-            Set(labels[0], p.bombs.ToString(inv));
-            Set(labels[1], p.explosion_power.ToString(inv));
-            Set(labels[2], p.moveSpeed.ToString("G7", inv));
-            Set(labels[3], p.canKick ? "1" : "0");
-        }
-    }
-
-    // Only a changed text is written: the label's layout is redone on a change.
-    private static void Set(TextLabel label, string text)
-    {
-        if (label.Text != text)
-        {
-            label.Text = text;
+            var gone = now == Out;
+            labels[0].Text = gone ? "OUT" : now.Bombs.ToString(inv);
+            labels[1].Text = gone ? "" : now.Power.ToString(inv);
+            labels[2].Text = gone ? "" : now.Speed.ToString("G7", inv);
+            labels[3].Text = gone ? "" : now.Kick ? "1" : "0";
         }
     }
 }

@@ -37,6 +37,7 @@ public sealed class versus_round : Component
 
     private readonly List<versus_seat> seats = new();
     private float elapsed;
+    private int shownSeconds = -1;
     private float sinceOutcome;
     private float scoreShown;
     private bool counted;
@@ -116,9 +117,10 @@ public sealed class versus_round : Component
         if (Outcome is null)
         {
             elapsed += Time.DeltaTime;
-            if (clock_label is not null)
+            var left = (int)MathF.Ceiling(MathF.Max(0, RoundSeconds - elapsed));
+            if (clock_label is not null && left != shownSeconds)
             {
-                var left = (int)MathF.Ceiling(MathF.Max(0, RoundSeconds - elapsed));
+                shownSeconds = left;
                 clock_label.Text = string.Create(CultureInfo.InvariantCulture, $"{left / 60}:{left % 60:00}");
             }
 

@@ -13,7 +13,7 @@ public sealed class CameraTests
         {
             fx.Runner.Step();
             var box = camera.FrameArea!.Value;
-            Assert.True(box.MinX >= -0.5f && box.MinZ >= -0.5f && box.MaxX <= 30.5f && box.MaxZ <= 30.5f, $"frame {frame}: {box} leaves the arena");
+            Assert.True(box.MinX >= -0.5f && box.MinZ >= -0.5f - versus_camera.RoomBelow && box.MaxX <= 30.5f && box.MaxZ <= 30.5f + versus_camera.RoomAbove, $"frame {frame}: {box} leaves the arena");
             widest = MathF.Max(widest, box.MaxX - box.MinX);
             foreach (var seat in fx.Scene.FindObjectsOfType<versus_seat>(inPlayOnly: true))
             {
