@@ -46,6 +46,6 @@ internal sealed class RenderBench
         }
     }
 
-    public string Report(int level) =>
-        string.Create(CultureInfo.InvariantCulture, $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames ({Detail})");
+    public string Report(string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames ({Detail})");
 }

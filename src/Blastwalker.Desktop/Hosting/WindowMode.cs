@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Hosting;
@@ -75,7 +76,10 @@ internal static class WindowMode
         {
             try
             {
-                Console.Out.WriteLine(result.Report(options.Level ?? session.Settings.GetInt("current_level", 1)));
+                var what = options.Versus is { } versus
+                    ? string.Create(CultureInfo.InvariantCulture, $"versus, {versus.Players} players on {versus.Size} x {versus.Size}")
+                    : string.Create(CultureInfo.InvariantCulture, $"level {options.Level ?? session.Settings.GetInt("current_level", 1)}");
+                Console.Out.WriteLine(result.Report(what));
             }
             catch (IOException e)
             {
