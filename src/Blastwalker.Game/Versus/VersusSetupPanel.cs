@@ -27,15 +27,17 @@ public static class VersusSetupPanel
         script.match = match;
         focus.OnBack = script.close;
 
+        // Laid out for four players; the panel's script closes the rows up around the players not in the match.
         const float height = 640;
-        var box = Ui.Image(panel, "Box", Palette.PanelBack with { A = 1f }, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(Width, height), corner: 18).Object;
+        var box = Ui.Image(panel, "Box", Palette.PanelBack with { A = 1f }, Ui.Centre, Ui.Centre, Vector2.Zero, new Vector2(Width, height), corner: 18);
+        script.box = box;
         var y = -height / 2 + 40;
-        Ui.Label(box, "Title", "VERSUS", 44, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(Width - 40, 50), TextAlign.Center);
+        script.title = Ui.Label(box.Object, "Title", "VERSUS", 44, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(Width - 40, 50), TextAlign.Center);
         y += 56;
 
         UIButton Row(string name, Action click)
         {
-            var b = Ui.Button(box, name, "", Ui.Centre, new Vector2(0, y), new Vector2(Width - 120, 40), click);
+            var b = Ui.Button(box.Object, name, "", Ui.Centre, new Vector2(0, y), new Vector2(Width - 120, 40), click);
             b.FontSize = 22;
             y += RowHeight;
             return b;
@@ -52,11 +54,12 @@ public static class VersusSetupPanel
         script.rounds_button = Row("Rounds", script.next_rounds);
         script.powerups_button = Row("Powerups", script.toggle_powerups);
         script.devices_button = Row("Devices", script.take_devices);
-        script.hint_label = Ui.Label(box, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(Width - 40, 22), TextAlign.Center);
+        script.hint_label = Ui.Label(box.Object, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(Width - 40, 22), TextAlign.Center);
         y += 48;
-        var start = Ui.Button(box, "Start", "Start", Ui.Centre, new Vector2(-130, y), new Vector2(240, 48), script.start, Palette.StartButton);
+        var start = Ui.Button(box.Object, "Start", "Start", Ui.Centre, new Vector2(-130, y), new Vector2(240, 48), script.start, Palette.StartButton);
         start.FontSize = 26;
-        Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 48), script.close);
+        script.start_button = start;
+        script.back_button = Ui.Button(box.Object, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 48), script.close);
         focus.FirstFocus = start;
         panel.SetActive(false);
     }

@@ -206,6 +206,8 @@ public sealed class versus_round : Component
             line.Color = versus_seat.TextColourOf(player);
         }
 
+        // The panel tells the outcome now; the line over the arena would show through it.
+        outcome_label?.Object.SetActive(false);
         panel?.SetActive(true);
     }
 

@@ -18,6 +18,10 @@ public sealed class versus_setup_panel : Component
     public UIButton? powerups_button;
     public UIButton? devices_button;
     public TextLabel? hint_label;
+    public UIImage? box;
+    public TextLabel? title;
+    public UIButton? start_button;
+    public UIButton? back_button;
 
     private VersusSetup setup = new();
     private bool taking;
@@ -167,6 +171,35 @@ public sealed class versus_setup_panel : Component
         Object.SetActive(false);
     }
 
+    /// <summary>The rows one under another without gaps for the players not in the match, the box around them.</summary>
+    private void Layout()
+    {
+        if (box is null || title is null || hint_label is null || start_button is null || back_button is null)
+        {
+            return;
+        }
+
+        const float row = 46;
+        var rows = new List<UIElement> { players_button! };
+        rows.AddRange(player_buttons.Take(setup.Players));
+        rows.AddRange(new UIElement[] { size_button!, rounds_button!, powerups_button!, devices_button! });
+        var height = 40 + 56 + (rows.Count * row) + 48 + 64;
+        box.Size = box.Size with { Y = height };
+        var y = (-height / 2) + 40;
+        title.Offset = title.Offset with { Y = y };
+        y += 56;
+        foreach (var r in rows)
+        {
+            r.Offset = r.Offset with { Y = y };
+            y += row;
+        }
+
+        hint_label.Offset = hint_label.Offset with { Y = y };
+        y += 48;
+        start_button.Offset = start_button.Offset with { Y = y };
+        back_button.Offset = back_button.Offset with { Y = y };
+    }
+
     private static int Next(int[] choices, int now) => choices[(Array.IndexOf(choices, now) + 1) % choices.Length];
 
     /// <summary>Writes the choices into the buttons.</summary>
@@ -191,6 +224,7 @@ public sealed class versus_setup_panel : Component
             b.TextColor = versus_seat.TextColourOf(i + 1);
         }
 
+        Layout();
         if (size_button is not null)
         {
             size_button.Label = string.Create(inv, $"Arena: {setup.Size} x {setup.Size}");
