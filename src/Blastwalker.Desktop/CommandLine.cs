@@ -36,6 +36,9 @@ internal static class CommandLine
     private static readonly Option<string?> PlayersOption = new("--players") { HelpName = "SPEC", Description = "With --versus: who plays each player, such as human,human,classic (default: player 1 a person, the rest classic)." };
     private static readonly Option<int?> RoundsOption = Whole<int>("--rounds", "R", "With --versus: rounds to win the match (1, 3 or 5; default 3).");
     private static readonly Option<int?> VersusSizeOption = Whole<int>("--versus-size", "S", "With --versus: the arena's size (15, 21 or 31; default 15).");
+    private static readonly Option<int?> FpsCapOption = Whole<int>("--fps-cap", "N", "In the window: draw at most N frames a second (0: the display's rate); the game runs its 30 whatever.");
+    private static readonly Option<string?> RecordOption = new("--record") { HelpName = "FILE", Description = "Record the game played in the window into FILE (otherwise the last 20 games are kept)." };
+    private static readonly Option<string?> ReplayOption = new("--replay") { HelpName = "FILE", Description = "Play a recording back: in the window, or with --headless (its length unless --frames)." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -92,6 +95,9 @@ internal static class CommandLine
         root.Options.Add(PlayersOption);
         root.Options.Add(RoundsOption);
         root.Options.Add(VersusSizeOption);
+        root.Options.Add(FpsCapOption);
+        root.Options.Add(RecordOption);
+        root.Options.Add(ReplayOption);
         return root;
     }
 
@@ -153,7 +159,15 @@ internal static class CommandLine
             return Fail($"--frames must be 0 or more, not {frames}");
         }
 
-        if (headless && frames is null)
+        var replay = r.GetValue(ReplayOption);
+        var record = r.GetValue(RecordOption);
+        var fpsCap = r.GetValue(FpsCapOption);
+        if (ReplayProblem(replay, record, fpsCap, headless || screenshot is not null || bench || printArena is not null || exportSounds is not null, r.GetValue(InputOption), r.GetValue(ArenaOption)) is { } replayProblem)
+        {
+            return Fail(replayProblem);
+        }
+
+        if (headless && frames is null && replay is null)
         {
             return Fail("--headless needs --frames F (how many frames to run)");
         }
@@ -290,7 +304,41 @@ internal static class CommandLine
             ExportSoundsDir = exportSounds,
             GamepadMappingsFile = padMappings,
             Versus = versus,
+            FpsCap = fpsCap,
+            RecordFile = record,
+            ReplayFile = replay,
         }, null);
+    }
+
+    /// <summary>What is wrong with --replay, --record and --fps-cap on this command line, if anything.</summary>
+    private static string? ReplayProblem(string? replay, string? record, int? fpsCap, bool notPlay, string? input, string? arena)
+    {
+        if (replay is { Length: 0 } || record is { Length: 0 })
+        {
+            return replay is { Length: 0 } ? "--replay needs a file name" : "--record needs a file name";
+        }
+
+        if (record is not null && (notPlay || replay is not null))
+        {
+            return "--record is only for playing in the window";
+        }
+
+        if (fpsCap is not null && notPlay)
+        {
+            return "--fps-cap is only for the window";
+        }
+
+        if (fpsCap is < 0)
+        {
+            return $"--fps-cap must be 0 or more, not {fpsCap}";
+        }
+
+        if (replay is not null && (input is not null || arena is not null))
+        {
+            return $"--replay plays the recording's own {(input is not null ? "input" : "arena")}: it cannot be used with {(input is not null ? "--input" : "--arena")}";
+        }
+
+        return null;
     }
 
     /// <summary>The versus match the command line asks for, if any, or what is wrong with it.</summary>

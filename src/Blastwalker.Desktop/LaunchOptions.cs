@@ -78,4 +78,13 @@ internal sealed record LaunchOptions
 
     /// <summary>A versus match to play past the menu (<c>--versus</c>).</summary>
     public Blastwalker.Game.VersusSetup? Versus { get; init; }
+
+    /// <summary>Drawn frames a second at most in the window (--fps-cap); null leaves it to the setting.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>Record the game played in the window into this file instead of the kept recordings.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back, in the window or headless.</summary>
+    public string? ReplayFile { get; init; }
 }

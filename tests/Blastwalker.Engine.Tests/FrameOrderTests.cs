@@ -105,15 +105,23 @@ public class FrameOrderTests
             Probe.On(Pieces.Walker(scene, 0.5f, 0f, "Walker"), "Walker", log);
         });
 
-        // 1/30 s frames with 0.02 s steps: one step in the first frame, two in the second.
+        // 1/30 s frames with 1/60 s steps: two steps in every frame, never one then two.
         game.Step();
-        Assert.Equal(1, game.Physics.StepCount);
+        Assert.Equal(2, game.Physics.StepCount);
         log.Clear();
         game.Step();
-        Assert.Equal(3, game.Physics.StepCount);
+        Assert.Equal(4, game.Physics.StepCount);
         Assert.Equal(
             new[] { "Wall.FixedUpdate", "Walker.FixedUpdate", "Wall.FixedUpdate", "Walker.FixedUpdate", "Wall.Update", "Walker.Update" },
             log.Entries.Where(e => e.EndsWith("Update", StringComparison.Ordinal)));
+
+        // Rounding never adds up to a third step, however long the game.
+        for (var i = 0; i < 3000; i++)
+        {
+            game.Step();
+        }
+
+        Assert.Equal(6004, game.Physics.StepCount);
     }
 
     [Fact]

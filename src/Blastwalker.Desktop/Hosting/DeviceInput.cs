@@ -96,45 +96,45 @@ internal sealed class DeviceInput : IDeviceState, IDisposable
 
     public float PadAxisValue(PadAxis axis) => pad >= 0 ? Raylib.GetGamepadAxisMovement(pad, (GamepadAxis)axis) : 0f;
 
-    /// <summary>The keys the game reads directly (outside the actions) and the pointer.</summary>
-    public void FeedDirect(InputState input)
+    /// <summary>The keys the game reads directly (outside the actions), into this drawn frame's sample.</summary>
+    public void SampleKeys(SeatInput sample)
     {
-        FeedKey(input, Engine.Key.Space, KeyboardKey.Space);
-        FeedKey(input, Engine.Key.Tab, KeyboardKey.Tab);
-        input.SetKey(Engine.Key.Shift, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
+        SampleKey(sample, Engine.Key.Space, KeyboardKey.Space);
+        SampleKey(sample, Engine.Key.Tab, KeyboardKey.Tab);
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            sample.HoldKey(Engine.Key.Shift);
+        }
 
         // Alt+Enter belongs to the window (fullscreen), not to the game.
         if (!AltHeld)
         {
-            FeedKey(input, Engine.Key.Return, KeyboardKey.Enter);
-            FeedKey(input, Engine.Key.KeypadEnter, KeyboardKey.KpEnter);
-        }
-        else
-        {
-            input.SetKey(Engine.Key.Return, false);
-            input.SetKey(Engine.Key.KeypadEnter, false);
+            SampleKey(sample, Engine.Key.Return, KeyboardKey.Enter);
+            SampleKey(sample, Engine.Key.KeypadEnter, KeyboardKey.KpEnter);
         }
 
-        FeedKey(input, Engine.Key.Escape, KeyboardKey.Escape);
-        FeedKey(input, Engine.Key.F11, KeyboardKey.F11);
+        SampleKey(sample, Engine.Key.Escape, KeyboardKey.Escape);
         if (padPressed.Contains(PadButton.Start))
         {
-            input.PressKey(Engine.Key.Escape);
+            sample.PressKey(Engine.Key.Escape);
         }
-
-        FeedPointer(input);
     }
 
-    private void FeedKey(InputState input, Engine.Key key, KeyboardKey device)
+    private void SampleKey(SeatInput sample, Engine.Key key, KeyboardKey device)
     {
-        input.SetKey(key, Raylib.IsKeyDown(device));
+        if (Raylib.IsKeyDown(device))
+        {
+            sample.HoldKey(key);
+        }
+
         if (Pressed(device))
         {
-            input.PressKey(key);
+            sample.PressKey(key);
         }
     }
 
-    private void FeedPointer(InputState input)
+    /// <summary>The pointer goes straight into the input layer, whose presses last until a game frame ends.</summary>
+    public void FeedPointer(InputState input)
     {
         // Opened once the window is up; null where the server offers no raw events.
         if (!rawClicksTried)

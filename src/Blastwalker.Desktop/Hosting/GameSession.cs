@@ -6,12 +6,23 @@ namespace Blastwalker.Desktop.Hosting;
 /// <summary>One game as the host runs it: the settings it was given and the runtime on its first scene.</summary>
 internal sealed class GameSession
 {
-    private GameSession(Runtime runtime, ISettingsStore settings, string firstScene)
+    private GameSession(Runtime runtime, ISettingsStore settings, string firstScene, int seed, GameOptions options, string? arenaText)
     {
         Runtime = runtime;
         Settings = settings;
         FirstScene = firstScene;
+        Seed = seed;
+        Options = options;
+        ArenaText = arenaText;
     }
+
+    public int Seed { get; }
+
+    /// <summary>The game's own options that change play (the variant, the camera, an arena of a file).</summary>
+    public GameOptions Options { get; }
+
+    /// <summary>The arena file's text as read, kept for a recording's header.</summary>
+    public string? ArenaText { get; }
 
     public Runtime Runtime { get; }
 
@@ -25,16 +36,35 @@ internal sealed class GameSession
     /// </summary>
     public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
     {
-        var arena = options.Arena ?? (options.ArenaFile is { } arenaFile ? ReadArena(arenaFile) : null);
+        var arenaText = options.ArenaFile is { } arenaFile ? ReadArenaText(arenaFile) : null;
+        var arena = options.Arena ?? (arenaText is not null ? ParseArena(options.ArenaFile!, arenaText) : null);
         var settings = OpenSettings(options, headless);
-        var setup = GameBuild.CreateSetup(settings, seed, new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus }, log);
-        var runtime = new Runtime(setup);
-        DefaultBindings.DefineSeats(runtime);
+        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus };
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
+        return Build(settings, seed, gameOptions, log, straightToPlay, arenaText);
+    }
+
+    /// <summary>
+    /// The game a recording was made of, on settings of its own in memory (the player's are never touched): the
+    /// same seed, stored level, first scene, variant and arena.
+    /// </summary>
+    public static GameSession ForReplay(Recording recording, DiagnosticLog log)
+    {
+        var (seed, level, menu, touch, overview, arena, arenaText) = GameRecordings.Settings(recording);
+        var settings = new MemorySettings();
+        settings.SetInt(Names.CurrentLevel, level);
+        return Build(settings, seed, new GameOptions { Touch = touch, Overview = overview, Arena = arena }, log, !menu, arenaText);
+    }
+
+    private static GameSession Build(ISettingsStore settings, int seed, GameOptions options, DiagnosticLog log, bool straightToPlay, string? arenaText)
+    {
+        var setup = GameBuild.CreateSetup(settings, seed, options, log);
+        var runtime = new Runtime(setup);
+        DefaultBindings.DefineSeats(runtime);
         var first = options.Versus is not null ? VersusScene.Name : straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene;
-        return new GameSession(runtime, settings, first);
+        return new GameSession(runtime, settings, first, seed, options, arenaText);
     }
 
     /// <summary>
@@ -72,13 +102,14 @@ internal sealed class GameSession
     private const long MaxArenaFileBytes = 1 << 20;
 
     /// <summary>Reads and checks an arena file; a fault in it is the player's to fix, so it ends the launch with exit code 2.</summary>
-    internal static ArenaLayout ReadArena(string path)
+    internal static ArenaLayout ReadArena(string path) => ParseArena(path, ReadArenaText(path));
+
+    private static string ReadArenaText(string path)
     {
-        string text;
         try
         {
             // Only a regular file, never read past the limit, never blocking on a FIFO.
-            text = RegularFile.ReadAllText(path, MaxArenaFileBytes);
+            return RegularFile.ReadAllText(path, MaxArenaFileBytes);
         }
         catch (FileTooLargeException)
         {
@@ -88,7 +119,10 @@ internal sealed class GameSession
         {
             throw new LaunchException($"cannot read the arena file {path}: {e.Message}", CommandLine.ExitBadArguments);
         }
+    }
 
+    private static ArenaLayout ParseArena(string path, string text)
+    {
         try
         {
             return ArenaFile.Parse(text);

@@ -12,16 +12,18 @@ internal static class HeadlessMode
     public static int Run(LaunchOptions options, TextWriter stdout)
     {
         using var interruption = Interruption.Listen();
-        var script = options.InputFile is { } path ? ReadScript(path) : null;
+        var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
+        var script = replay?.Script ?? (options.InputFile is { } path ? ReadScript(path) : null);
 
         // stdout carries the JSON: log lines go nowhere (the state holds them).
         var log = new DiagnosticLog();
-        var session = GameSession.Create(options, headless: true, options.Seed ?? 0, log);
+        var session = replay is not null ? GameSession.ForReplay(replay, log) : GameSession.Create(options, headless: true, options.Seed ?? 0, log);
         // Nothing is drawn, so the animators' poses are left out.
         session.Runtime.HasRenderer = false;
         session.Start();
         var runner = new HeadlessRunner(session.Runtime, script, HeadlessRunner.DefaultFrameTime);
-        var frames = options.Frames ?? 0;
+        // A replay runs as far as the recording goes, unless told how far.
+        var frames = options.Frames ?? replay?.Frames ?? 0;
         // Between frames a caught SIGINT or SIGTERM ends the run as its last frame would.
         bool Going() => runner.Frame < frames && !session.Runtime.QuitRequested && !interruption.Requested;
         if (options.TraceFile is { } tracePath)

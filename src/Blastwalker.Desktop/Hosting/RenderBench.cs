@@ -10,8 +10,11 @@ internal sealed class RenderBench
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double seconds;
+    private readonly List<double> frameTimes = new();
     private long measuredFrames;
     private double measureStart = -1;
+    private double lastFrameAt;
+    private long gameFramesAtStart;
 
     public RenderBench(double seconds) => this.seconds = seconds;
 
@@ -24,7 +27,14 @@ internal sealed class RenderBench
     /// <summary>What the last frame drew, printed with the result.</summary>
     public string Detail { get; set; } = "";
 
-    public void FrameDone()
+    /// <summary>Game frames a second over the measured stretch (the game's own rate is 30).</summary>
+    public double GameFramesPerSecond { get; private set; }
+
+    /// <summary>Drawn frame times in the measured stretch, in seconds, sorted once finished.</summary>
+    public IReadOnlyList<double> FrameTimes => frameTimes;
+
+    /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
+    public void FrameDone(long gameFrames)
     {
         var now = clock.Elapsed.TotalSeconds;
         if (measureStart < 0)
@@ -32,20 +42,31 @@ internal sealed class RenderBench
             if (now >= WarmUpSeconds)
             {
                 measureStart = now;
+                lastFrameAt = now;
+                gameFramesAtStart = gameFrames;
             }
 
             return;
         }
 
         measuredFrames++;
+        frameTimes.Add(now - lastFrameAt);
+        lastFrameAt = now;
         var elapsed = now - measureStart;
         if (elapsed >= seconds)
         {
             FramesPerSecond = measuredFrames / elapsed;
+            GameFramesPerSecond = (gameFrames - gameFramesAtStart) / elapsed;
+            frameTimes.Sort();
             Finished = true;
         }
     }
 
+    /// <summary>The drawn frame time below which <paramref name="fraction"/> of the frames fall, in milliseconds.</summary>
+    public double PercentileMs(double fraction) =>
+        frameTimes.Count == 0 ? 0 : 1000 * frameTimes[Math.Clamp((int)Math.Ceiling(fraction * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
+
     public string Report(string what) =>
-        string.Create(CultureInfo.InvariantCulture, $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames ({Detail})");
+        string.Create(CultureInfo.InvariantCulture,
+            $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms ({Detail})");
 }

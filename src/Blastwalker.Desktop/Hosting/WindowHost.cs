@@ -2,14 +2,16 @@ using System.Numerics;
 using Blastwalker.Desktop.Audio;
 using Blastwalker.Desktop.Interface;
 using Blastwalker.Desktop.Rendering;
+using Blastwalker.Engine;
 using Blastwalker.Game;
 using Raylib_cs;
 
 namespace Blastwalker.Desktop.Hosting;
 
 /// <summary>
-/// The window and its loop: input in, one engine frame with the real frame time, the scene and the interface
-/// drawn. F11 and Alt+Enter switch to fullscreen and back.
+/// The window and its loop: the devices sampled once a drawn frame, the game frames of exactly 1/30 s that real
+/// time has made due (at most a few: then the game slows down), the scene drawn between its last two game frames,
+/// the interface on top. F11 and Alt+Enter switch to fullscreen and back.
 /// </summary>
 internal sealed class WindowHost
 {
@@ -20,13 +22,17 @@ internal sealed class WindowHost
     /// <summary>Said on stderr when the display check passed but the window still could not be opened.</summary>
     public const string WindowRefused = "the window could not be opened on the display";
 
-    /// <summary>A stall (a drag of the window, a breakpoint) must not become one huge step of game time.</summary>
-    public const float MaxFrameTime = 0.1f;
-
     private readonly GameSession session;
     private readonly WindowPlan plan;
     private readonly DeviceInput devices = new();
     private readonly SceneTracker tracker = new();
+    private readonly FrameAccumulator accumulator;
+    private readonly DeviceFrames deviceFrames;
+    private readonly List<string> drawnSounds = new();
+    private readonly Recording? replay;
+    private bool replayPaused;
+    private bool replayStep;
+    private int replaySpeed = 1;
     private int windowedWidth = Width;
     private int windowedHeight = Height;
     private int targetFps = -1;
@@ -38,19 +44,32 @@ internal sealed class WindowHost
     {
         this.session = session;
         this.plan = plan;
+        replay = plan.Replay;
+        deviceFrames = new DeviceFrames(session.Runtime, plan.Recorder);
+        // A replay at 8x runs up to eight times the game frames of play in one drawn frame.
+        accumulator = new FrameAccumulator(maxFramesPerDraw: FrameAccumulator.DefaultMaxFramesPerDraw * (replay is null ? 1 : 8));
     }
 
     public RenderBench? Bench { get; private set; }
 
+    /// <summary>Game frames run so far (each exactly 1/30 s of game time).</summary>
     public long FramesRun { get; private set; }
+
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>The run ended because its --frames had run.</summary>
+    public bool StoppedAtFrames { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }
 
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No MSAA: it halves the frame rate on a software renderer. No vsync: the game sets its own rate.
-        Raylib.SetConfigFlags(plan.BenchSeconds is null ? ConfigFlags.ResizableWindow : 0);
+        // No MSAA: it halves the frame rate on a software renderer. Vsync in play, where the display offers it; a
+        // measurement and the lockstep runs draw as fast as they can.
+        Raylib.SetConfigFlags(plan.BenchSeconds is not null ? 0
+            : plan.Script is null && plan.ScreenshotFile is null && (plan.FpsCap ?? 0) == 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint
+            : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -72,7 +91,8 @@ internal sealed class WindowHost
             var runtime = session.Runtime;
             runtime.Observer = tracker;
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            runtime.Devices = plan.Script is null ? devices : null;
+            // The devices are sampled by this loop, once a drawn frame, not by the runtime in each game frame.
+            runtime.Devices = null;
             if (plan.GamepadMappings is { } mappings)
             {
                 Raylib.SetGamepadMappings(mappings);
@@ -98,6 +118,7 @@ internal sealed class WindowHost
     private void Loop(SceneRenderer sceneRenderer, UiRenderer ui, AudioOutput? audio)
     {
         var runtime = session.Runtime;
+        ui.Motion = sceneRenderer.Motion;
         while (!runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
             if (plan.Interruption is { Requested: true })
@@ -109,6 +130,7 @@ internal sealed class WindowHost
 
             if (plan.MaxFrames is { } max && FramesRun >= max)
             {
+                StoppedAtFrames = true;
                 break;
             }
 
@@ -120,7 +142,7 @@ internal sealed class WindowHost
             }
 
             // M mutes (or unmutes), unless the options panel is waiting for the key to bind (M may be the one).
-            if (plan.Script is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld && runtime.FocusedPanel is not { Listening: true })
+            if (plan.Script is null && plan.Replay is null && devices.Pressed(KeyboardKey.M) && !devices.AltHeld && runtime.FocusedPanel is not { Listening: true })
             {
                 var settings = session.Settings;
                 settings.SetInt(SettingKeys.Muted, settings.GetInt(SettingKeys.Muted, 0) != 0 ? 0 : 1);
@@ -134,6 +156,7 @@ internal sealed class WindowHost
             if (wasFocused && !focused && plan.PausesOnFocusLoss)
             {
                 runtime.Input.LoseFocus();
+                deviceFrames.Reset();
             }
 
             wasFocused = focused;
@@ -141,27 +164,36 @@ internal sealed class WindowHost
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             runtime.ScreenSize = new Vector2(width, height);
-            if (plan.Script is { } script)
+            var due = GameFramesDue();
+            if (plan.Script is null && plan.Replay is null)
             {
-                script.Apply(FramesRun, runtime.Input);
-                runtime.Frame(Blastwalker.Engine.HeadlessRunner.DefaultFrameTime);
-            }
-            else
-            {
-                devices.FeedDirect(runtime.Input);
-                runtime.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameTime));
+                // One sample of the devices a drawn frame; the game frames below take what is due of it.
+                deviceFrames.Sample(devices, devices.SampleKeys);
+                devices.FeedPointer(runtime.Input);
             }
 
-            if (plan.StateEvery is { } every && plan.StateFile is { } stateFile && (FramesRun + 1) % every == 0)
+            drawnSounds.Clear();
+            for (var i = 0; i < due && !runtime.QuitRequested; i++)
             {
-                session.WriteState(stateFile, TextWriter.Null);
+                GameFrame(runtime);
+                if (plan.MaxFrames is { } last && FramesRun >= last)
+                {
+                    break;
+                }
             }
 
-            audio?.Update(runtime.Sound.Played, session.Settings);
+            audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
+            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
             var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
-            FramesRun++;
+            if (replay is not null)
+            {
+                ui.DrawBanner(ReplayBanner(), width, height);
+            }
+
+            DrawnFrames++;
+            runtime.DrawnFrames = DrawnFrames;
             if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
             {
                 Screenshot.Save(file, plan.ScreenshotWidth);
@@ -172,7 +204,7 @@ internal sealed class WindowHost
 
             if (Bench is { } bench)
             {
-                bench.FrameDone();
+                bench.FrameDone(FramesRun);
                 if (bench.Finished)
                 {
                     break;
@@ -181,16 +213,105 @@ internal sealed class WindowHost
         }
 
         // What the last frame drew, put into words once the loop is over rather than in every measured frame.
-        if (Bench is { } measured && FramesRun > 0)
+        if (Bench is { } measured && DrawnFrames > 0)
         {
             measured.Detail = $"{sceneRenderer.Arena.QuadsDrawn} arena quads, {sceneRenderer.InstancesDrawn} instances a frame";
         }
     }
 
+    /// <summary>
+    /// Scripted runs and screenshots step one game frame a drawn frame, so that their pictures are the same every
+    /// run; everything else keeps the game's own 30 frames a second of real time, whatever the display's rate.
+    /// </summary>
+    private bool Lockstep => plan.Script is not null || plan.ScreenshotFile is not null;
+
+    private int GameFramesDue()
+    {
+        if (Lockstep)
+        {
+            return 1;
+        }
+
+        var elapsed = Raylib.GetFrameTime();
+        if (replay is null)
+        {
+            return accumulator.Advance(elapsed);
+        }
+
+        FollowReplayKeys();
+        if (FramesRun >= replay.Frames)
+        {
+            replayPaused = true;
+        }
+
+        if (replayStep)
+        {
+            replayStep = false;
+            return FramesRun < replay.Frames ? 1 : 0;
+        }
+
+        return replayPaused ? 0 : Math.Min(accumulator.Advance(elapsed * replaySpeed), (int)Math.Max(0, replay.Frames - FramesRun));
+    }
+
+    /// <summary>One game frame of exactly 1/30 s with its input: the script's, the recording's or the devices'.</summary>
+    private void GameFrame(Runtime runtime)
+    {
+        if ((plan.Script ?? replay?.Script) is { } script)
+        {
+            script.Apply(FramesRun, runtime.Input);
+            runtime.Frame(HeadlessRunner.DefaultFrameTime);
+        }
+        else
+        {
+            deviceFrames.RunFrame();
+        }
+
+        drawnSounds.AddRange(runtime.Sound.Played);
+        FramesRun++;
+        if (plan.StateEvery is { } every && plan.StateFile is { } stateFile && FramesRun % every == 0)
+        {
+            session.WriteState(stateFile, TextWriter.Null);
+        }
+    }
+
+    private void FollowReplayKeys()
+    {
+        if (devices.Pressed(KeyboardKey.Space) || devices.Pressed(KeyboardKey.P))
+        {
+            replayPaused = !replayPaused || FramesRun >= replay!.Frames;
+        }
+
+        if (devices.Pressed(KeyboardKey.Period) || devices.Pressed(KeyboardKey.Right))
+        {
+            replayPaused = true;
+            replayStep = true;
+        }
+
+        (KeyboardKey Key, int Speed)[] speeds = [(KeyboardKey.One, 1), (KeyboardKey.Two, 2), (KeyboardKey.Three, 4), (KeyboardKey.Four, 8)];
+        foreach (var (key, speed) in speeds)
+        {
+            if (devices.Pressed(key) || devices.Pressed(key + (KeyboardKey.Kp1 - KeyboardKey.One)))
+            {
+                replaySpeed = speed;
+            }
+        }
+
+        if (devices.Pressed(KeyboardKey.Escape))
+        {
+            session.Runtime.Quit();
+        }
+    }
+
+    private string ReplayBanner()
+    {
+        var state = FramesRun >= replay!.Frames ? "end of the replay" : replayPaused ? "paused" : $"{replaySpeed}x";
+        return $"REPLAY  {state}  frame {FramesRun} of {replay.Frames}   Space: pause  Right: one frame  1-4: 1x 2x 4x 8x  Esc: close";
+    }
+
     private void ApplyTargetRate()
     {
-        // The benchmark measures drawing, not the game's chosen pace.
-        var wanted = plan.BenchSeconds is null ? Math.Max(0, session.Runtime.Time.TargetFrameRate) : 0;
+        // The benchmark measures drawing as fast as it goes; play draws at the display's rate (vsync) or the cap.
+        var wanted = plan.BenchSeconds is null ? Math.Max(0, plan.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0)) : 0;
         if (wanted != targetFps)
         {
             targetFps = wanted;

@@ -11,6 +11,9 @@ internal static class WindowMode
         using var interruption = Interruption.Listen();
         var bench = options.Mode == LaunchMode.BenchRender;
 
+        // A recording that cannot be played is the command line's fault, said before any window is tried.
+        var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
+
         // The window library crashes the process without a display or without OpenGL: ask first. What the
         // command line asked is stored all the same.
         if (DisplayCheck.Problem() is { } problem)
@@ -43,9 +46,15 @@ internal static class WindowMode
         }
 
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
-        // A measurement keeps its settings in memory unless given a file, like a headless run.
-        var session = GameSession.Create(options, headless: bench, seed, log);
-        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption });
+        // A replay builds the recorded game; a measurement keeps its settings in memory unless given a file, like
+        // a headless run.
+        var session = replay is not null ? GameSession.ForReplay(replay, log) : GameSession.Create(options, headless: bench, seed, log);
+
+        // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
+        // set number of frames).
+        var records = options.Mode == LaunchMode.Window && replay is null && (options.RecordFile is not null || options.Frames is null);
+        using var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
+        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay });
         try
         {
             host.Run();
@@ -53,6 +62,7 @@ internal static class WindowMode
         finally
         {
             session.SaveSettings();
+            recorder?.End(interruption.Requested ? $"stopped by {interruption.SignalName}" : session.Runtime.QuitRequested ? "quit" : host.StoppedAtFrames ? "its frames ran" : "window closed");
         }
 
         if (options.StateOut is not null)

@@ -35,11 +35,20 @@ internal sealed record WindowPlan
     /// <summary>The state file those writes go to.</summary>
     public string? StateFile { get; init; }
 
+    /// <summary>Drawn frames a second at most (--fps-cap), over the fps_cap setting; null leaves it to the setting.</summary>
+    public int? FpsCap { get; init; }
+
+    /// <summary>Where the game played is recorded as it goes; null records nothing.</summary>
+    public RecordingWriter? Recorder { get; init; }
+
+    /// <summary>A recording played back in place of the devices, with its own keys (pause, one frame, speed).</summary>
+    public Recording? Replay { get; init; }
+
     /// <summary>
     /// Only play pauses when the window loses the focus: a run of a set number of frames (a screenshot, a script,
     /// the benchmark) must show the same whatever the window manager does with the focus.
     /// </summary>
-    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null;
+    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && Replay is null;
 
     public static WindowPlan From(LaunchOptions options) =>
         Base(options) with
@@ -47,6 +56,7 @@ internal sealed record WindowPlan
             StateEvery = options.StateOut is null ? null : options.StateEvery,
             StateFile = options.StateOut,
             GamepadMappings = ReadMappings(options.GamepadMappingsFile),
+            FpsCap = options.FpsCap,
         };
 
     private static string? ReadMappings(string? path)

@@ -20,6 +20,9 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly List<Canvas> canvases = new();
 
+    /// <summary>Where pop-up texts over the world are drawn between two game frames (the scene's blend).</summary>
+    public MotionBlend? Motion { get; set; }
+
     /// <param name="all">Every canvas of the scene, in the order they joined; the active ones are drawn.</param>
     public void Draw(IReadOnlyList<Canvas> all, int width, int height, Matrix4x4? viewProjection)
     {
@@ -232,7 +235,7 @@ internal sealed class UiRenderer : IDisposable
                 case Canvas nested when nested != canvas:
                     return;
                 case TextLabel { Enabled: true } label when label.Text.Length > 0:
-                    if (WorldView.ToScreen(view, o.Position, width, height, out var at))
+                    if (WorldView.ToScreen(view, Motion?.PlacementOf(o).Position ?? o.Position, width, height, out var at))
                     {
                         text.DrawCentred(label.Text, at, label.FontSize * canvas.WorldTextScale * scale, Colors.ToRaylib(label.Color), label.Outline);
                     }
@@ -246,6 +249,13 @@ internal sealed class UiRenderer : IDisposable
         {
             DrawWorldLabels(children[i], canvas, view, width, height, scale);
         }
+    }
+
+    /// <summary>One line of the host's own over the top of the screen (the replay's controls).</summary>
+    public void DrawBanner(string line, int width, int height)
+    {
+        var size = 22f * UIElement.ScaleFor(width, height);
+        text.DrawOutlined(line, new Vector2((width - text.Width(line, size)) / 2, size * 0.5f), size, Color.White);
     }
 
     public void Dispose() => text.Dispose();

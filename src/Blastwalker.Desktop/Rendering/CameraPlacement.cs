@@ -26,15 +26,18 @@ internal static class CameraPlacement
     /// <summary>The height of things standing on the framed floor (walls are one cell tall).</summary>
     public const float FrameHeight = 1f;
 
-    public static ViewPose For(Camera camera, float aspect)
+    public static ViewPose For(Camera camera, float aspect) => For(camera, aspect, Placement.Of(camera.Object));
+
+    /// <summary>The same with the camera's object at <paramref name="placement"/> (between two game frames).</summary>
+    public static ViewPose For(Camera camera, float aspect, in Placement placement)
     {
-        var rotation = camera.Object.Rotation;
+        var rotation = placement.Rotation;
         var forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, rotation));
         var up = Vector3.Normalize(Vector3.Transform(Vector3.UnitY, rotation));
         var fov = Math.Clamp(camera.FieldOfView, 1f, 170f);
         var position = camera.FrameArea is { } area
             ? Frame(area.MinX, area.MinZ, area.MaxX, area.MaxZ, forward, up, fov, aspect)
-            : camera.Object.Position;
+            : placement.Position;
         return new ViewPose(position, forward, up, fov);
     }
 

@@ -21,16 +21,18 @@ internal static class InstanceTransform
     /// The world transform of a visual in raylib's matrix layout (translation in the last column), and its
     /// bounding sphere (centre, radius) for culling.
     /// </summary>
-    public static Matrix4x4 Of(Visual visual, out Vector4 bounds)
+    public static Matrix4x4 Of(Visual visual, out Vector4 bounds) => Of(visual, Placement.Of(visual.Object), out bounds);
+
+    /// <summary>The same with the object at <paramref name="placement"/> (a moving visual drawn between two frames).</summary>
+    public static Matrix4x4 Of(Visual visual, in Placement placement, out Vector4 bounds)
     {
-        var o = visual.Object;
-        var rotation = o.Rotation;
-        var size = visual.Size * o.LossyScale;
+        var rotation = placement.Rotation;
+        var size = visual.Size * placement.Scale;
         // A zero axis would give zero normals; a tile is flat by its mesh, not by its scale.
         size = visual.Shape == Shape.Tile
             ? new Vector3(Guard(size.X), 1f, Guard(size.Z))
             : new Vector3(Guard(size.X), Guard(size.Y), Guard(size.Z));
-        var position = o.Position + Vector3.Transform(visual.Offset, rotation);
+        var position = placement.Position + Vector3.Transform(visual.Offset, rotation);
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation)
             * Matrix4x4.CreateTranslation(position);
         var extent = visual.Shape == Shape.Tile ? new Vector3(size.X, 0, size.Z) : size;

@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public ArenaMeshes Arena => arena;
 
+    /// <summary>Moving visuals and the camera drawn between their last two game frames; the host sets its fraction.</summary>
+    public MotionBlend Motion { get; } = new();
+
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
     public bool Draw(SceneTracker tracker, int width, int height, out Matrix4x4 viewProjection)
@@ -82,6 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var restarted = tracker.Restarted;
         if (restarted)
         {
+            Motion.Forget();
             tracker.Restarted = false;
             arena.Clear();
         }
@@ -97,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var aspect = width / (float)Math.Max(height, 1);
         camera.Aspect = aspect;
-        var pose = CameraPlacement.For(camera, aspect);
+        var pose = CameraPlacement.For(camera, aspect, Motion.PlacementOf(camera.Object));
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
 
@@ -236,12 +240,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blobs.Clear();
         foreach (var v in tracker.Moving)
         {
-            Collect(v, frustum, castsBlob: true);
+            Collect(v, frustum, castsBlob: true, moving: true);
         }
 
         foreach (var v in tracker.Loose)
         {
-            Collect(v, frustum, castsBlob: false);
+            Collect(v, frustum, castsBlob: false, moving: false);
         }
 
         blobBatch.Clear();
@@ -263,14 +267,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Collect(Visual v, in Frustum frustum, bool castsBlob)
+    private void Collect(Visual v, in Frustum frustum, bool castsBlob, bool moving)
     {
         if (!v.IsDrawn)
         {
             return;
         }
 
-        var m = v.Shape == Shape.Tile && v.Static && arenaRect is { } rect ? GroundTransform(v, rect, out var bounds) : InstanceTransform.Of(v, out bounds);
+        var m = v.Shape == Shape.Tile && v.Static && arenaRect is { } rect ? GroundTransform(v, rect, out var bounds)
+            : moving ? InstanceTransform.Of(v, Motion.PlacementOf(v.Object), out bounds)
+            : InstanceTransform.Of(v, out bounds);
         var centre = new Vector3(bounds.X, bounds.Y, bounds.Z);
         if (!frustum.Intersects(centre, bounds.W))
         {

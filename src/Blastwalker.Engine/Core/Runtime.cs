@@ -61,7 +61,8 @@ public sealed class Runtime
     /// <summary>Back to the story's one player on every device.</summary>
     public void ClearDevices() => Array.Clear(seatDevices);
 
-    private bool AnySeatDevice => Array.Exists(seatDevices, d => d is not null);
+    /// <summary>Whether a mode has given any seat a device of its own (versus).</summary>
+    public bool AnySeatDevice => Array.Exists(seatDevices, d => d is not null);
 
     public SceneCatalog Scenes { get; }
 
@@ -101,6 +102,9 @@ public sealed class Runtime
     /// their clocks, flags and clips as ever but leave the visual-only pieces unposed: nothing would see them.
     /// </summary>
     public bool HasRenderer { get; set; } = true;
+
+    /// <summary>Frames the host drew so far (none without a window); the rules never read it.</summary>
+    public long DrawnFrames { get; set; }
 
     /// <summary>Scene loads so far, the first one included.</summary>
     public int SceneLoads { get; private set; }

@@ -248,7 +248,7 @@ public sealed class ActionMap
             axisNow[a] = devices.PadAxisValue((PadAxis)a);
         }
 
-        LastPressed = FirstPressed(devices);
+        LastPressed ??= FirstPressed(devices);
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
 

@@ -54,16 +54,28 @@ public sealed class InputScript
     private int nextStart;
     private int nextEnd;
 
-    private InputScript()
+    private readonly bool keysHoldButtons;
+
+    private InputScript(bool keysHoldButtons)
     {
+        this.keysHoldButtons = keysHoldButtons;
     }
+
+    /// <summary>The script's name of a key the game reads directly, or null for one a script cannot hold.</summary>
+    public static string? NameOf(Key key) => KnownNames.FirstOrDefault(n => n.Kind == ScriptNameKind.Key && n.Key == key).Text;
 
     /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
     public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text)) + ", and P2. to P4. before a button";
 
-    public static InputScript Parse(string text)
+    public static InputScript Parse(string text) => Parse(text, keysHoldButtons: true);
+
+    /// <summary>
+    /// Reads a script. With <paramref name="keysHoldButtons"/> off, a key holds only the key, not the bomb button
+    /// the default bindings give it: a recording names every button it held, whatever the bindings were.
+    /// </summary>
+    public static InputScript Parse(string text, bool keysHoldButtons)
     {
-        var script = new InputScript();
+        var script = new InputScript(keysHoldButtons);
         var distinct = new Dictionary<string, int>(StringComparer.Ordinal);
         var lookup = distinct.GetAlternateLookup<ReadOnlySpan<char>>();
         var rest = text.AsSpan();
@@ -256,7 +268,7 @@ public sealed class InputScript
                         break;
                     case ScriptNameKind.Key:
                         input.SetKey(name.Key, true);
-                        if (name.AlsoButton is { } button)
+                        if (keysHoldButtons && name.AlsoButton is { } button)
                         {
                             input.SetButton(button, true);
                         }

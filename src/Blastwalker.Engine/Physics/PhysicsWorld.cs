@@ -12,8 +12,8 @@ namespace Blastwalker.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    /// <summary>Length of one fixed physics step in seconds of scaled time.</summary>
-    public const float FixedStep = 0.02f;
+    /// <summary>Length of one fixed physics step in seconds of scaled time: two to a game frame of 1/30 s.</summary>
+    public const float FixedStep = 1f / 60f;
 
     /// <summary>More steps than this in one frame are dropped, so a long stall does not snowball.</summary>
     public const int MaxStepsPerFrame = 8;
@@ -273,6 +273,12 @@ public sealed class PhysicsWorld
 
             beforeStep();
             Step(dispatch);
+        }
+
+        // A game frame is two steps exactly; what rounding leaves over must not add up to a third step one day.
+        if (accumulator < FixedStep * 1e-3)
+        {
+            accumulator = 0;
         }
     }
 

@@ -15,6 +15,9 @@ public static class SettingKeys
     /// <summary>1 sends each frame through the edge-smoothing pass (costly on a software renderer, so off unless set).</summary>
     public const string SmoothEdges = "smooth_edges";
 
+    /// <summary>Drawn frames a second at most (0: the display's rate); the game's own frames stay 30 a second.</summary>
+    public const string FpsCap = "fps_cap";
+
     public const int DefaultVolume = 80;
 
     // The versus set-up panel's choices, kept for the next match.

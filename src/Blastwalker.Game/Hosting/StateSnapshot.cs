@@ -31,6 +31,7 @@ public static class StateSnapshot
         var scene = runtime.ActiveScene;
         w.WriteStartObject();
         w.WriteNumber("frames", runtime.Time.FrameCount);
+        w.WriteNumber("drawnFrames", runtime.DrawnFrames);
         w.WriteNumber("gameTime", Math.Round(runtime.Time.Now, 6));
         w.WriteString("scene", scene?.Name);
         w.WriteNumber("timeScale", runtime.Time.TimeScale);

@@ -27,12 +27,15 @@ public sealed class WatchedWindow : IDisposable
     }
 
     /// <summary>Opens the window with <paramref name="args"/>, waits until it is shown, focused and its game runs.</summary>
-    public static WatchedWindow Open(TempDir dir, params string[] args)
+    public static WatchedWindow Open(TempDir dir, params string[] args) => OpenFor(dir, FrameBound, args);
+
+    /// <summary>The same for a run that ends by itself after <paramref name="frames"/> game frames.</summary>
+    public static WatchedWindow OpenFor(TempDir dir, string frames, params string[] args)
     {
         var stateFile = dir.File("state.json");
         for (var attempt = 1; ; attempt++)
         {
-            var run = ProgramRun.Start([.. args, "--frames", FrameBound, "--settings", dir.File("settings.json"), "--state-out", stateFile, "--state-every", "2"]);
+            var run = ProgramRun.Start([.. args, "--frames", frames, "--settings", dir.File("settings.json"), "--state-out", stateFile, "--state-every", "2"]);
             var id = Xdotool.FindWindow(run, Deadline);
             if (id is null && run.HasExited && attempt < ProgramRun.WindowAttempts && ProgramRun.DisplayRefused(run.Wait(Deadline)))
             {
@@ -75,6 +78,9 @@ public sealed class WatchedWindow : IDisposable
 
     /// <summary>The window's X id, for sending the mouse to it.</summary>
     public string WindowId { get; private set; } = "";
+
+    /// <summary>The state file the run writes, the last time at its end.</summary>
+    public string StateFile => stateFile;
 
     /// <summary>Waits until the program ends by itself (a quit) and returns how it ended.</summary>
     public ProgramResult WaitForExit() => run.Wait(Deadline);

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Blastwalker.Desktop.Tests.Support;
+
+namespace Blastwalker.Desktop.Tests;
+
+/// <summary>A game played in the real window by keys sent from outside, recorded, then replayed headless.</summary>
+[Collection(WindowCollection.Name)]
+public class RecordedWindowTests
+{
+    private static string RulesState(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        return string.Join("\n", doc.RootElement.EnumerateObject().Where(p => p.Name != "drawnFrames").Select(p => p.ToString()));
+    }
+
+    private static void PlayRecordAndReplay(string level)
+    {
+        using var dir = new TempDir();
+        var recording = dir.File("game.rec");
+        string windowState;
+        using (var window = WatchedWindow.OpenFor(dir, "300", "--seed", "4", "--level", level, "--record", recording))
+        {
+            long Frames(JsonElement s) => s.GetProperty("frames").GetInt64();
+            var at = Frames(window.WaitFor(s => s.GetProperty("scene").GetString() == "Game", "the arena"));
+            void Hold(string key, long frames)
+            {
+                Xdotool.KeyDown(key);
+                at = Frames(window.WaitFor(s => Frames(s) >= at + frames, $"{frames} frames of {key}"));
+                Xdotool.KeyUp(key);
+            }
+
+            Hold("Down", 12);
+            Xdotool.Tap("space");
+            at = Frames(window.WaitFor(s => Frames(s) >= at + 3, "frames after the bomb"));
+            Hold("Up", 15);
+            Hold("Right", 8);
+            Xdotool.Tap("Left");
+            Xdotool.Tap("Left");
+            var result = window.WaitForExit();
+            Assert.True(result.ExitCode == 0, result.ToString());
+            windowState = File.ReadAllText(window.StateFile);
+        }
+
+        Assert.Contains("# end 300 its frames ran", File.ReadAllText(recording));
+        var replayed = ProgramRun.Run(["--headless", "--replay", recording]);
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Equal(RulesState(windowState), RulesState(replayed.Stdout));
+    }
+
+    [WindowInputFact]
+    public void Level_0_played_by_keys_replays_headless_to_the_same_state() => PlayRecordAndReplay("0");
+
+    [WindowInputFact]
+    public void Level_3_played_by_keys_replays_headless_to_the_same_state() => PlayRecordAndReplay("3");
+
+    [WindowInputFact]
+    public void Level_8_played_by_keys_replays_headless_to_the_same_state() => PlayRecordAndReplay("8");
+}
