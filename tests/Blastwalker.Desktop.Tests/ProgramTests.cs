@@ -123,15 +123,15 @@ public class ProgramTests
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         File.WriteAllText(settings, "{\"current_level\": 2}");
-        // Stored level 2 shows Continue: Start, Continue, Options, Quit.
-        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n5 Space\n");
+        // Stored level 2 shows Continue: Start, Continue, Versus, Options, Quit.
+        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n6 Tab\n7 Space\n");
 
         var result = ProgramRun.Run(["--headless", "--frames", "500", "--input", dir.File("quit.txt"), "--settings", settings]);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         using var state = JsonDocument.Parse(result.Stdout);
         Assert.Equal("Menu", state.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(6, state.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(8, state.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(2, LevelIn(settings));
     }
 

@@ -11,6 +11,18 @@ internal sealed class VersusFixture
         var kinds = VersusSetup.ParsePlayers(who ?? string.Join(",", Enumerable.Repeat("human", players)), players);
         Setup = new VersusSetup { Players = players, Who = kinds, RoundsToWin = rounds, Size = size, Powerups = powerups };
         Runtime = new Runtime(GameBuild.CreateSetup(Settings, seed, new GameOptions { Versus = Setup }));
+
+        // Every seat's map as the host defines it before the first scene (the options panel lists these).
+        for (var seat = 1; seat <= Engine.Seats.Max; seat++)
+        {
+            var map = Runtime.SeatActions(seat);
+            map.Define("Up", InputBinding.OfKey(KeyCodes.Up), InputBinding.OfKey(KeyCodes.W));
+            map.Define("Down", InputBinding.OfKey(KeyCodes.Down), InputBinding.OfKey(KeyCodes.S));
+            map.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfKey(KeyCodes.A));
+            map.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfKey(KeyCodes.D));
+            map.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfKey(KeyCodes.Enter));
+        }
+
         Runtime.Start(VersusScene.Name);
         Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script));
     }
