@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Game;
@@ -16,7 +15,7 @@ public static class VersusOpponents
     public static bool Offered(PlayerKind kind) => Array.IndexOf(Choices, kind) >= 0;
 
     /// <summary>Turns a fresh character into a computer player of <paramref name="kind"/>.</summary>
-    public static void Attach(SceneObject character, PlayerKind kind, Runtime game)
+    public static void Attach(SceneObject character, PlayerKind kind, versus_round round)
     {
         if (character.GetComponent<Player_Controller>() is { } human)
         {
@@ -33,32 +32,9 @@ public static class VersusOpponents
         {
             // The sharp opponent plugs in here: switch the classic controller off and add its own.
             default:
-                ai.move_mode = (AI_MOVE_MODE)game.Random.Range(0, 3);
-                ai.find_target = NearestOtherPlayer;
+                ai.move_mode = (AI_MOVE_MODE)round.Game.Random.Range(0, 3);
+                ai.find_target = round.NearestOtherPlayer;
                 break;
         }
-    }
-
-    /// <summary>The living character nearest to the opponent, itself left out.</summary>
-    public static SceneObject? NearestOtherPlayer(Ai_Controller me)
-    {
-        SceneObject? best = null;
-        var bestDistance = float.MaxValue;
-        foreach (var p in me.Scene.FindObjectsOfType<Player>(inPlayOnly: true))
-        {
-            if (p.Object == me.Object || p.dead)
-            {
-                continue;
-            }
-
-            var d = Vector3.DistanceSquared(p.Object.Position, me.Object.Position);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p.Object;
-            }
-        }
-
-        return best;
     }
 }

@@ -88,7 +88,7 @@ public sealed class versus_round : Component
             }
             else
             {
-                VersusOpponents.Attach(character, seat.kind, Game);
+                VersusOpponents.Attach(character, seat.kind, this);
             }
 
             character.GetComponent<Player>()!.died = Died;
@@ -100,6 +100,30 @@ public sealed class versus_round : Component
         }
 
         Game.Log.Write(RoundText(match.Round));
+    }
+
+    /// <summary>The living player nearest to an opponent, the opponent itself left out (whom a hunting opponent walks toward).</summary>
+    public SceneObject? NearestOtherPlayer(Ai_Controller me)
+    {
+        SceneObject? best = null;
+        var bestDistance = float.MaxValue;
+        var at = me.Object.Position;
+        foreach (var seat in seats)
+        {
+            if (!seat.Exists() || seat.Object == me.Object || seat.GetComponent<Player>() is not { dead: false })
+            {
+                continue;
+            }
+
+            var d = Vector3.DistanceSquared(seat.Object.Position, at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = seat.Object;
+            }
+        }
+
+        return best;
     }
 
     public static string RoundText(int round) => string.Create(CultureInfo.InvariantCulture, $"ROUND {round}");
