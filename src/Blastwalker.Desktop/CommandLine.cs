@@ -358,6 +358,11 @@ internal static class CommandLine
             return (null, "--versus cannot be used with --level, --arena, --print-arena or --touch");
         }
 
+        if (r.GetValue(RecordOption) is not null || r.GetValue(ReplayOption) is not null)
+        {
+            return (null, "--versus cannot be recorded or replayed yet (a recording holds player 1's input alone)");
+        }
+
         if (players is < 2 or > Engine.Seats.Max)
         {
             return (null, $"--versus needs 2 to {Engine.Seats.Max} players, not {players}");

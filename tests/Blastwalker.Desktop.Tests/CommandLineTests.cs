@@ -42,6 +42,7 @@ public class CommandLineTests
     [InlineData("unknown player", "--versus", "2", "--players", "human,wizard")]
     [InlineData("versus and a level", "--versus", "2", "--level", "3")]
     [InlineData("versus and an arena", "--versus", "2", "--arena", "a.txt")]
+    [InlineData("versus recorded", "--versus", "2", "--record", "a.rec")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);

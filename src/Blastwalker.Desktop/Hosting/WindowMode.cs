@@ -55,8 +55,9 @@ internal static class WindowMode
         var session = replay is not null ? GameSession.ForReplay(replay, log) : NewGame(seed);
 
         // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
-        // set number of frames).
-        var records = options.Mode == LaunchMode.Window && replay is null && (options.RecordFile is not null || options.Frames is null);
+        // set number of frames). A recording holds seat 1's input alone, so a versus match from the command line is
+        // not kept: its replay would not be the game that was played.
+        var records = options.Mode == LaunchMode.Window && replay is null && options.Versus is null && (options.RecordFile is not null || options.Frames is null);
         var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
         var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay })
         {
