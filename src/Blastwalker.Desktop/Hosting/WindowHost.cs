@@ -264,6 +264,7 @@ internal sealed class WindowHost
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
             sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
+            var buildsBefore = sceneRenderer.Arena.Builds;
             var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
             if (replay is not null)
@@ -283,7 +284,7 @@ internal sealed class WindowHost
 
             if (Bench is { } bench)
             {
-                bench.FrameDone(FramesRun);
+                bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore, sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows);
                 if (bench.Finished)
                 {
                     break;
