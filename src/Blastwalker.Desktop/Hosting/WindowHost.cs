@@ -31,6 +31,7 @@ internal sealed class WindowHost
     private readonly List<string> drawnSounds = new();
     private Recording? replay;
     private bool replayFromMenu;
+    private bool stateDue;
     private bool replayPaused;
     private bool replayStep;
     private int replaySpeed = 1;
@@ -261,6 +262,13 @@ internal sealed class WindowHost
                 }
             }
 
+            // A replay paused or stepped shows a watcher where it stands, whatever frame that is.
+            if (stateDue && plan.StateFile is { } pausedState && plan.StateEvery is not null)
+            {
+                stateDue = false;
+                session.WriteState(pausedState, TextWriter.Null);
+            }
+
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
             sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
@@ -359,12 +367,14 @@ internal sealed class WindowHost
         if (devices.Pressed(KeyboardKey.Space) || devices.Pressed(KeyboardKey.P))
         {
             replayPaused = !replayPaused || FramesRun >= replay!.Frames;
+            stateDue |= replayPaused;
         }
 
         if (devices.Pressed(KeyboardKey.Period) || devices.Pressed(KeyboardKey.Right))
         {
             replayPaused = true;
             replayStep = true;
+            stateDue = true;
         }
 
         (KeyboardKey Key, int Speed)[] speeds = [(KeyboardKey.One, 1), (KeyboardKey.Two, 2), (KeyboardKey.Three, 4), (KeyboardKey.Four, 8)];

@@ -55,6 +55,7 @@ public sealed class InputScript
     private int nextEnd;
 
     private readonly bool keysHoldButtons;
+    private readonly SeatInput scratch = new();
 
     private InputScript(bool keysHoldButtons)
     {
@@ -233,6 +234,21 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
+        Apply(frame, scratch);
+        input.Load(scratch);
+        if (usesSeats)
+        {
+            input.Load(seatFrame);
+        }
+    }
+
+
+    /// <summary>
+    /// Writes the held state of frame <paramref name="frame"/> into one seat's value; presses follow from the frame
+    /// before when the input layer loads it.
+    /// </summary>
+    public void Apply(long frame, SeatInput into)
+    {
         if (frame < appliedFrame)
         {
             active.Clear();
@@ -253,7 +269,12 @@ public sealed class InputScript
             active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
         }
 
-        input.ClearDevices();
+        into.Clear();
+        if (usesSeats)
+        {
+            seatFrame.Clear();
+        }
+
         // In file order, so where two lines give the same axis a value, the later line wins.
         foreach (var index in active)
         {
@@ -264,13 +285,13 @@ public sealed class InputScript
                 switch (name.Kind)
                 {
                     case ScriptNameKind.Axis:
-                        input.SetAxis(name.Text, name.Value);
+                        into.SetAxis(name.Text, name.Value);
                         break;
                     case ScriptNameKind.Key:
-                        input.SetKey(name.Key, true);
+                        into.HoldKey(name.Key);
                         if (keysHoldButtons && name.AlsoButton is { } button)
                         {
-                            input.SetButton(button, true);
+                            into.Hold(button);
                         }
 
                         break;
@@ -281,7 +302,7 @@ public sealed class InputScript
                         }
                         else
                         {
-                            input.SetButton(name.Text, true);
+                            into.Hold(name.Text);
                         }
 
                         break;
@@ -289,11 +310,6 @@ public sealed class InputScript
             }
         }
 
-        if (usesSeats)
-        {
-            input.Load(seatFrame);
-            seatFrame.Clear();
-        }
     }
 
     private readonly record struct ScriptLine(long From, long To, int First, int Count);

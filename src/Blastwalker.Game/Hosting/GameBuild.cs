@@ -48,6 +48,7 @@ public static class GameBuild
             Settings = settings,
             Seed = seed,
             Log = log ?? new DiagnosticLog(),
+            MenuActions = GameActions.Menu,
         };
     }
 
