@@ -12,16 +12,22 @@ namespace Blastwalker.Bench;
 /// <c>-- cpu [LEVEL [BLOCKS]]</c>: level 6 by default, everyone kept alive and the opponents playing, blocks of
 /// 1,000 frames; prints the cheapest and the median block per frame. <c>-- slowest [LEVEL [SECONDS [RUNS]]]</c>:
 /// level 50 for 60 s of play as the soak plays it, each frame's cheapest CPU time over the runs; prints the
-/// slowest frames.
+/// slowest frames. <c>-- versus [SIZE [BLOCKS]]</c>: a versus match of four classic computer players on a SIZE x
+/// SIZE arena (31 by default), played as it goes (rounds end, the next one loads), in blocks of 1,000 frames.
 /// </summary>
 public static class FrameCpu
 {
     public static int Run(string[] args)
     {
-        var level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : args[0] == "cpu" ? 6 : 50;
+        var level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : args[0] switch { "cpu" => 6, "versus" => 31, _ => 50 };
+        var blocks = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
         if (args[0] == "cpu")
         {
-            Blocks(level, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20);
+            Blocks($"level {level}", Start(level, keepAlive: true), blocks);
+        }
+        else if (args[0] == "versus")
+        {
+            Blocks($"versus, four classic players on {level} x {level}", StartVersus(level), blocks);
         }
         else
         {
@@ -33,10 +39,9 @@ public static class FrameCpu
         return 0;
     }
 
-    private static void Blocks(int level, int blocks)
+    private static void Blocks(string what, HeadlessRunner runner, int blocks)
     {
         const int perBlock = 1000;
-        var runner = Start(level, keepAlive: true);
         // Long enough for the hot code to be recompiled optimised before anything is timed.
         runner.Run(3000);
         var gc0 = GC.CollectionCount(0);
@@ -57,7 +62,7 @@ public static class FrameCpu
 
         var sorted = costs.Order().ToArray();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"level {level}: cheapest block {sorted[0]:F2} us a frame ({1e6 / sorted[0]:F0} frames/s), median {sorted[blocks / 2]:F2} us, {bytes:F0} bytes a frame, gen0 {GC.CollectionCount(0) - gc0}"));
+            $"{what}: cheapest block {sorted[0]:F2} us a frame ({1e6 / sorted[0]:F0} frames/s), median {sorted[blocks / 2]:F2} us, {bytes:F0} bytes a frame, gen0 {GC.CollectionCount(0) - gc0}"));
     }
 
     private static void Slowest(int level, double seconds, int runs)
@@ -95,6 +100,16 @@ public static class FrameCpu
             }
         }
 
+        return runner;
+    }
+
+    private static HeadlessRunner StartVersus(int size)
+    {
+        var setup = new VersusSetup { Players = 4, Who = [PlayerKind.Classic, PlayerKind.Classic, PlayerKind.Classic, PlayerKind.Classic], Size = size, RoundsToWin = 5 };
+        var runtime = new Runtime(GameBuild.CreateSetup(new MemorySettings(), 1, new GameOptions { Versus = setup })) { HasRenderer = false };
+        runtime.Start(VersusScene.Name);
+        var runner = new HeadlessRunner(runtime);
+        runner.Step();
         return runner;
     }
 

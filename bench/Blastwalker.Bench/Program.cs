@@ -16,7 +16,7 @@ public static class Program
             return Duel.Run(args);
         }
 
-        if (args.Length > 0 && args[0] is "cpu" or "slowest")
+        if (args.Length > 0 && args[0] is "cpu" or "slowest" or "versus")
         {
             return FrameCpu.Run(args);
         }

@@ -36,6 +36,10 @@ internal static class CommandLine
     private static readonly Option<string?> OpponentsOption = new("--opponents") { HelpName = "classic|sharp", Description = "Which computer opponents play (stored as the setting opponents)." };
     private static readonly Option<bool> ServeOption = new("--serve") { Description = "Play from another program: JSON requests a line on stdin, answers a line on stdout (see the README)." };
     private static readonly Option<string?> ServeSocketOption = new("--serve-socket") { HelpName = "PATH", Description = "The same over a Unix socket made at PATH, for several clients at once." };
+    private static readonly Option<int?> VersusOption = Whole<int>("--versus", "N", "A versus match of N players (2 to 4) on one machine, past the menu.");
+    private static readonly Option<string?> PlayersOption = new("--players") { HelpName = "SPEC", Description = "With --versus: who plays each player, such as human,human,classic (default: player 1 a person, the rest classic)." };
+    private static readonly Option<int?> RoundsOption = Whole<int>("--rounds", "R", "With --versus: rounds to win the match (1, 3 or 5; default 3).");
+    private static readonly Option<int?> VersusSizeOption = Whole<int>("--versus-size", "S", "With --versus: the arena's size (15, 21 or 31; default 15).");
     private static readonly Option<int?> FpsCapOption = Whole<int>("--fps-cap", "N", "In the window: draw at most N frames a second (0: the display's rate); the game runs its 30 whatever.");
     private static readonly Option<string?> RecordOption = new("--record") { HelpName = "FILE", Description = "Record the game played in the window into FILE (otherwise the last 20 games are kept)." };
     private static readonly Option<string?> ReplayOption = new("--replay") { HelpName = "FILE", Description = "Play a recording back: in the window, or with --headless (its length unless --frames)." };
@@ -95,6 +99,10 @@ internal static class CommandLine
         root.Options.Add(ServeOption);
         root.Options.Add(ServeSocketOption);
         root.Options.Add(ExportIconOption);
+        root.Options.Add(VersusOption);
+        root.Options.Add(PlayersOption);
+        root.Options.Add(RoundsOption);
+        root.Options.Add(VersusSizeOption);
         root.Options.Add(FpsCapOption);
         root.Options.Add(RecordOption);
         root.Options.Add(ReplayOption);
@@ -307,6 +315,12 @@ internal static class CommandLine
             return Fail($"--opponents must be classic or sharp, not \"{opponentsWord}\"");
         }
 
+        var (versus, versusError) = CheckVersus(r, arena is not null || printArena is not null || r.GetValue(LevelOption) is not null || r.GetValue(TouchOption));
+        if (versusError is not null)
+        {
+            return Fail(versusError);
+        }
+
         var settingsFile = r.GetValue(SettingsOption);
         var settingsGiven = settingsFile is not null;
         if (string.IsNullOrEmpty(settingsFile))
@@ -349,6 +363,7 @@ internal static class CommandLine
             ExportIconDir = exportIcon,
             GamepadMappingsFile = padMappings,
             ServeSocket = serveSocket,
+            Versus = versus,
             FpsCap = fpsCap,
             RecordFile = record,
             ReplayFile = replay,
@@ -384,6 +399,56 @@ internal static class CommandLine
         }
 
         return null;
+    }
+
+    /// <summary>The versus match the command line asks for, if any, or what is wrong with it.</summary>
+    private static (Game.VersusSetup? Setup, string? Error) CheckVersus(ParseResult r, bool storyAsked)
+    {
+        var players = r.GetValue(VersusOption);
+        var spec = r.GetValue(PlayersOption);
+        var rounds = r.GetValue(RoundsOption);
+        var size = r.GetValue(VersusSizeOption);
+        if (players is null)
+        {
+            return spec is not null || rounds is not null || size is not null ? (null, "--players, --rounds and --versus-size are only for --versus") : (null, null);
+        }
+
+        if (storyAsked)
+        {
+            return (null, "--versus cannot be used with --level, --arena, --print-arena or --touch");
+        }
+
+        if (r.GetValue(RecordOption) is not null || r.GetValue(ReplayOption) is not null)
+        {
+            return (null, "--versus cannot be recorded or replayed yet (a recording holds player 1's input alone)");
+        }
+
+        if (players is < 2 or > Engine.Seats.Max)
+        {
+            return (null, $"--versus needs 2 to {Engine.Seats.Max} players, not {players}");
+        }
+
+        if (rounds is not null && Array.IndexOf(Game.VersusSetup.RoundChoices, rounds.Value) < 0)
+        {
+            return (null, $"--rounds must be 1, 3 or 5, not {rounds}");
+        }
+
+        if (size is not null && Array.IndexOf(Game.VersusSetup.Sizes, size.Value) < 0)
+        {
+            return (null, $"--versus-size must be 15, 21 or 31, not {size}");
+        }
+
+        Game.PlayerKind[] who;
+        try
+        {
+            who = Game.VersusSetup.ParsePlayers(spec ?? string.Join(",", Enumerable.Range(1, players.Value).Select(p => p == 1 ? "human" : "classic")), players.Value);
+        }
+        catch (FormatException e)
+        {
+            return (null, $"--players {spec}: {e.Message}");
+        }
+
+        return (new Game.VersusSetup { Players = players.Value, Who = who, RoundsToWin = rounds ?? 3, Size = size ?? 15 }, null);
     }
 
     private static (LaunchOptions?, string?) Fail(string message) => (null, message);

@@ -92,6 +92,9 @@ internal sealed record LaunchOptions
 
     /// <summary>Where --serve-socket makes its socket.</summary>
     public string? ServeSocket { get; init; }
+    /// <summary>A versus match to play past the menu (<c>--versus</c>).</summary>
+    public Blastwalker.Game.VersusSetup? Versus { get; init; }
+
     /// <summary>Drawn frames a second at most in the window (--fps-cap); null leaves it to the setting.</summary>
     public int? FpsCap { get; init; }
 

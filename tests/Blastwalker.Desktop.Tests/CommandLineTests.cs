@@ -40,6 +40,17 @@ public class CommandLineTests
     [InlineData("opponents of no kind", "--opponents", "hard")]
     [InlineData("opponents in capitals", "--opponents", "Sharp")]
     [InlineData("opponents without a kind", "--opponents")]
+    [InlineData("versus of one", "--versus", "1")]
+    [InlineData("versus of five", "--versus", "5")]
+    [InlineData("players without versus", "--players", "human,human")]
+    [InlineData("rounds without versus", "--rounds", "3")]
+    [InlineData("rounds not offered", "--versus", "2", "--rounds", "2")]
+    [InlineData("size not offered", "--versus", "2", "--versus-size", "17")]
+    [InlineData("players list too short", "--versus", "3", "--players", "human,classic")]
+    [InlineData("unknown player", "--versus", "2", "--players", "human,wizard")]
+    [InlineData("versus and a level", "--versus", "2", "--level", "3")]
+    [InlineData("versus and an arena", "--versus", "2", "--arena", "a.txt")]
+    [InlineData("versus recorded", "--versus", "2", "--record", "a.rec")]
     [InlineData("record headless", "--headless", "--frames", "3", "--record", "g.rec")]
     [InlineData("record a replay", "--replay", "a.rec", "--record", "g.rec")]
     [InlineData("empty record path", "--record", "")]
@@ -82,6 +93,19 @@ public class CommandLineTests
     {
         Assert.Contains("--frobnicate", Parse(["--frobnicate"]).Error);
         Assert.Contains("--frames", Parse(["--headless", "--frames", "-2"]).Error);
+    }
+
+    [Fact]
+    public void Versus_keeps_its_players_rounds_and_size_and_defaults_to_one_person_against_classic_opponents()
+    {
+        var given = Parse(["--headless", "--frames", "9", "--versus", "4", "--players", "human, classic,human,classic", "--rounds", "5", "--versus-size", "31"]).Options!.Versus!;
+        Assert.Equal((4, 5, 31), (given.Players, given.RoundsToWin, given.Size));
+        Assert.Equal([Game.PlayerKind.Human, Game.PlayerKind.Classic, Game.PlayerKind.Human, Game.PlayerKind.Classic], given.Who);
+
+        var plain = Parse(["--versus", "3"]).Options!.Versus!;
+        Assert.Equal((3, 3, 15), (plain.Players, plain.RoundsToWin, plain.Size));
+        Assert.Equal([Game.PlayerKind.Human, Game.PlayerKind.Classic, Game.PlayerKind.Classic], plain.Who.Take(3));
+        Assert.Contains("\"wizard\" is not a player", Parse(["--versus", "2", "--players", "human,wizard"]).Error);
     }
 
     [Fact]

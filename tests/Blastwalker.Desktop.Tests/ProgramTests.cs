@@ -150,8 +150,8 @@ public class ProgramTests
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         File.WriteAllText(settings, "{\"current_level\": 2}");
-        // Stored level 2 shows Continue: Start, Continue, Opponents, Options, Quit.
-        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n6 Tab\n7 Space\n");
+        // Stored level 2 shows Continue: Start, Continue, Opponents, Versus, Options, Quit.
+        File.WriteAllText(dir.File("quit.txt"), "1 Down\n2 Tab\n4 Tab\n6 Tab\n8 Tab\n9 Space\n");
 
         var result = ProgramRun.Run(["--headless", "--frames", "500", "--input", dir.File("quit.txt"), "--settings", settings]);
 

@@ -119,8 +119,8 @@ public class WindowTests
         using var window = WatchedWindow.Open(dir, "--seed", "2");
         window.WaitFor(s => s.GetProperty("focus").GetString() == "Start", "the menu");
 
-        // Quit sits 252 reference pixels below the middle of the 1280x720 window.
-        Xdotool.ClickAt(window.WindowId, 640, 360 + 252);
+        // Quit sits 268 reference pixels below the middle of the 1280x720 window.
+        Xdotool.ClickAt(window.WindowId, 640, 360 + 268);
 
         var result = window.WaitForExit();
         Assert.True(result.ExitCode == 0, result.ToString());

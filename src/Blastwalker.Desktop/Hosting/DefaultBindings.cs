@@ -9,6 +9,15 @@ namespace Blastwalker.Desktop.Hosting;
 /// </summary>
 internal static class DefaultBindings
 {
+    /// <summary>Every seat's map starts with the same bindings: each seat hears only its own device (a keyboard half or a pad).</summary>
+    public static void DefineSeats(Runtime runtime)
+    {
+        for (var seat = 1; seat <= Seats.Max; seat++)
+        {
+            Define(runtime.SeatActions(seat));
+        }
+    }
+
     public static void Define(ActionMap actions)
     {
         actions.Define("Up", InputBinding.OfKey(KeyCodes.Up), InputBinding.OfKey(KeyCodes.W), InputBinding.OfPad(PadButton.DPadUp), InputBinding.OfAxis(PadAxis.LeftY, -1));

@@ -17,6 +17,7 @@ internal sealed class DeviceInput : IDeviceState, IDisposable
     private readonly HashSet<int> queued = new();
     private readonly List<int> keysPressed = new();
     private readonly List<PadButton> padPressed = new();
+    private readonly List<PadButton>[] eachPadPressed = Enumerable.Range(0, MaxGamepads).Select(_ => new List<PadButton>()).ToArray();
     private int pad = -1;
     private RawClicks? rawClicks;
     private bool rawClicksTried;
@@ -50,17 +51,37 @@ internal sealed class DeviceInput : IDeviceState, IDisposable
 
         pad = FirstGamepad();
         padPressed.Clear();
-        if (pad >= 0)
+        for (var i = 0; i < MaxGamepads; i++)
         {
+            eachPadPressed[i].Clear();
+            if (!Raylib.IsGamepadAvailable(i))
+            {
+                continue;
+            }
+
             for (var b = 1; b < PadButtonCount; b++)
             {
-                if (Raylib.IsGamepadButtonPressed(pad, (GamepadButton)b))
+                if (Raylib.IsGamepadButtonPressed(i, (GamepadButton)b))
                 {
-                    padPressed.Add((PadButton)b);
+                    eachPadPressed[i].Add((PadButton)b);
                 }
             }
         }
+
+        if (pad >= 0)
+        {
+            padPressed.AddRange(eachPadPressed[pad]);
+        }
     }
+
+    // Each pad by its own index, for versus seats; the story reads the first one connected.
+    public bool IsPadConnected(int index) => index is >= 0 and < MaxGamepads && Raylib.IsGamepadAvailable(index);
+
+    public bool IsPadButtonDown(int index, PadButton button) => IsPadConnected(index) && Raylib.IsGamepadButtonDown(index, (GamepadButton)button);
+
+    public bool WasPadButtonPressed(int index, PadButton button) => index is >= 0 and < MaxGamepads && eachPadPressed[index].Contains(button);
+
+    public float PadAxisValue(int index, PadAxis axis) => IsPadConnected(index) ? Raylib.GetGamepadAxisMovement(index, (GamepadAxis)axis) : 0f;
 
     // Alt+Enter belongs to the window (fullscreen): a binding of Return or keypad Enter does not see it.
     public bool IsKeyDown(int key) => !WindowsEnter(key) && Raylib.IsKeyDown((KeyboardKey)key);

@@ -39,7 +39,7 @@ internal sealed class GameSession
         var arenaText = options.ArenaFile is { } arenaFile ? ReadArenaText(arenaFile) : null;
         var arena = options.Arena ?? (arenaText is not null ? ParseArena(options.ArenaFile!, arenaText) : null);
         var settings = OpenSettings(options, headless);
-        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Replays = replays };
+        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus, Replays = replays };
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
@@ -63,8 +63,9 @@ internal sealed class GameSession
     {
         var setup = GameBuild.CreateSetup(settings, seed, options, log);
         var runtime = new Runtime(setup);
-        DefaultBindings.Define(runtime.Actions);
-        return new GameSession(runtime, settings, straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene, seed, options, arenaText);
+        DefaultBindings.DefineSeats(runtime);
+        var first = options.Versus is not null ? VersusScene.Name : straightToPlay ? GameBuild.PlayScene(options.Touch) : GameBuild.FirstScene;
+        return new GameSession(runtime, settings, first, seed, options, arenaText);
     }
 
     /// <summary>

@@ -84,9 +84,9 @@ internal sealed class RenderBench
     public double PercentileMs(double fraction) =>
         frameTimes.Count == 0 ? 0 : 1000 * frameTimes[Math.Clamp((int)Math.Ceiling(fraction * frameTimes.Count) - 1, 0, frameTimes.Count - 1)];
 
-    public string Report(int level) =>
+    public string Report(string what) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"render level {level}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms; {ChangedFrames()} ({Detail})");
+            $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms; {ChangedFrames()} ({Detail})");
 
     private string ChangedFrames() =>
         changeTimes.Count == 0

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Desktop.Hosting;
@@ -56,8 +57,9 @@ internal static class WindowMode
         var session = replay is not null ? GameSession.ForReplay(replay, log) : NewGame(seed);
 
         // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
-        // set number of frames).
-        var records = options.Mode == LaunchMode.Window && replay is null && (options.RecordFile is not null || options.Frames is null);
+        // set number of frames). A recording holds seat 1's input alone, so a versus match from the command line is
+        // not kept: its replay would not be the game that was played.
+        var records = options.Mode == LaunchMode.Window && replay is null && options.Versus is null && (options.RecordFile is not null || options.Frames is null);
         var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
         var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay })
         {
@@ -108,7 +110,10 @@ internal static class WindowMode
         {
             try
             {
-                Console.Out.WriteLine(result.Report(options.Level ?? session.Settings.GetInt("current_level", 1)));
+                var what = options.Versus is { } versus
+                    ? string.Create(CultureInfo.InvariantCulture, $"versus, {versus.Players} players on {versus.Size} x {versus.Size}")
+                    : string.Create(CultureInfo.InvariantCulture, $"level {options.Level ?? session.Settings.GetInt("current_level", 1)}");
+                Console.Out.WriteLine(result.Report(what));
             }
             catch (IOException e)
             {

@@ -39,7 +39,34 @@ public sealed class Runtime
         Log = setup.Log;
         Actions = new ActionMap(setup.Settings);
         ui = new UISystem(setup.MenuActions);
+        seatActions[0] = Actions;
+        for (var seat = 2; seat <= Seats.Max; seat++)
+        {
+            seatActions[seat - 1] = new ActionMap(setup.Settings, Seats.Prefix(seat));
+        }
     }
+
+    private readonly ActionMap[] seatActions = new ActionMap[Seats.Max];
+    private readonly SeatDevice?[] seatDevices = new SeatDevice?[Seats.Max];
+    private readonly SeatDeviceView seatView = new();
+    private readonly FrameInput seatFrame = new();
+
+    /// <summary>The action map of a seat (1 to <see cref="Seats.Max"/>); seat 1's is <see cref="Actions"/>.</summary>
+    public ActionMap SeatActions(int seat) => seatActions[seat - 1];
+
+    /// <summary>
+    /// The device serving each seat, or null. With none set (the story) seat 1's map reads every device; once a
+    /// mode sets any, each seat's map reads its own device alone and a seat without one reads nothing.
+    /// </summary>
+    public SeatDevice? DeviceOf(int seat) => seatDevices[seat - 1];
+
+    public void SetDevice(int seat, SeatDevice? device) => seatDevices[seat - 1] = device;
+
+    /// <summary>Back to the story's one player on every device.</summary>
+    public void ClearDevices() => Array.Clear(seatDevices);
+
+    /// <summary>Whether a mode has given any seat a device of its own (versus).</summary>
+    public bool AnySeatDevice => Array.Exists(seatDevices, d => d is not null);
 
     public SceneCatalog Scenes { get; }
 
@@ -144,7 +171,35 @@ public sealed class Runtime
         Sound.Clear();
         if (Devices is { } devices)
         {
-            Actions.Apply(devices, Input);
+            if (!AnySeatDevice)
+            {
+                Actions.Apply(devices, Input);
+            }
+            else
+            {
+                if (seatDevices[0] is { } first)
+                {
+                    Actions.Apply(seatView.Over(devices, first), Input);
+                }
+                else
+                {
+                    Actions.Release(Input);
+                }
+
+                seatFrame.Clear();
+                for (var seat = 2; seat <= Seats.Max; seat++)
+                {
+                    if (seatDevices[seat - 1] is { } device)
+                    {
+                        seatActions[seat - 1].Sample(seatView.Over(devices, device), seatFrame.Seat(seat));
+                    }
+                }
+
+                Input.Load(seatFrame);
+
+                // Rebinding on the options panel takes any key or button, as in the story.
+                Actions.NoteLastPressed(devices);
+            }
         }
 
         Input.BeginFrame();

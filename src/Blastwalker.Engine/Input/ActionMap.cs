@@ -26,9 +26,13 @@ public sealed class ActionMap
     private readonly float[] axisNow = new float[6];
     private readonly SeatInput scratch = new();
 
-    public ActionMap(ISettingsStore settings)
+    private readonly string settingsPrefix;
+
+    /// <param name="settingsPrefix">Put before each action's name in its settings keys, so seats keep their bindings apart ("P2.").</param>
+    public ActionMap(ISettingsStore settings, string settingsPrefix = "")
     {
         this.settings = settings;
+        this.settingsPrefix = settingsPrefix;
     }
 
     /// <summary>The actions in the order they were defined (the options screen lists them so).</summary>
@@ -44,6 +48,8 @@ public sealed class ActionMap
     public event Action? Changed;
 
     public static string SettingsKey(string action, int slot) => $"bind_{action}_{slot}";
+
+    private string KeyOf(string action, int slot) => SettingsKey(settingsPrefix + action, slot);
 
     /// <summary>Adds or replaces an action with its default bindings (at most <see cref="SlotsPerAction"/>).</summary>
     public void Define(string action, params InputBinding[] defaultBindings)
@@ -102,12 +108,12 @@ public sealed class ActionMap
             if (i != slot && !binding.IsNone && slots[i] == binding)
             {
                 slots[i] = InputBinding.None;
-                settings.SetInt(SettingsKey(action, i), 0);
+                settings.SetInt(KeyOf(action, i), 0);
             }
         }
 
         slots[slot] = binding;
-        settings.SetInt(SettingsKey(action, slot), binding.Encode());
+        settings.SetInt(KeyOf(action, slot), binding.Encode());
         settings.Save();
         Changed?.Invoke();
     }
@@ -119,7 +125,7 @@ public sealed class ActionMap
         {
             for (var i = 0; i < SlotsPerAction; i++)
             {
-                settings.DeleteKey(SettingsKey(name, i));
+                settings.DeleteKey(KeyOf(name, i));
             }
 
             bindings[name] = (InputBinding[])defaults[name].Clone();
@@ -224,6 +230,27 @@ public sealed class ActionMap
         Array.Copy(axisNow, axisBefore, axisNow.Length);
     }
 
+    /// <summary>Lets go of every action of the map (its seat has no device now).</summary>
+    public void Release(InputState input)
+    {
+        foreach (var name in names)
+        {
+            input.SetButton(name, false);
+        }
+    }
+
+    /// <summary>Notes the first key or button pressed without applying the map (its seat reads another device).</summary>
+    public void NoteLastPressed(IDeviceState devices)
+    {
+        for (var a = 0; a < axisNow.Length; a++)
+        {
+            axisNow[a] = devices.PadAxisValue((PadAxis)a);
+        }
+
+        LastPressed ??= FirstPressed(devices);
+        Array.Copy(axisNow, axisBefore, axisNow.Length);
+    }
+
     /// <summary>A game frame has seen <see cref="LastPressed"/>.</summary>
     public void ForgetLastPressed() => LastPressed = null;
 
@@ -232,7 +259,7 @@ public sealed class ActionMap
         var slots = (InputBinding[])defaultSlots.Clone();
         for (var i = 0; i < SlotsPerAction; i++)
         {
-            var key = SettingsKey(action, i);
+            var key = KeyOf(action, i);
             if (settings.HasKey(key) && InputBinding.Decode(settings.GetInt(key)) is { } stored)
             {
                 slots[i] = stored;

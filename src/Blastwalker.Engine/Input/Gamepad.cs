@@ -62,4 +62,13 @@ public interface IDeviceState
 
     /// <summary>Pad buttons that went down since the last frame.</summary>
     IReadOnlyList<PadButton> PadButtonsPressed { get; }
+
+    // Pads by index (0 to 3) for seats of their own; a host with one pad answers for index 0 alone.
+    bool IsPadConnected(int pad) => pad == 0;
+
+    bool IsPadButtonDown(int pad, PadButton button) => pad == 0 && IsPadButtonDown(button);
+
+    bool WasPadButtonPressed(int pad, PadButton button) => pad == 0 && WasPadButtonPressed(button);
+
+    float PadAxisValue(int pad, PadAxis axis) => pad == 0 ? PadAxisValue(axis) : 0f;
 }

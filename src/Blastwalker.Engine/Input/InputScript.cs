@@ -10,7 +10,7 @@ namespace Blastwalker.Engine;
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
 /// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
 /// keypad's, "Escape", "Tab", "Shift", "Space"; Return, Enter and Space also hold "Submit" as the default bindings do) or an axis value
-/// ("Horizontal=0.6", held to [-1, 1]). A press happens in the first frame of a range in which the name was not
+/// ("Horizontal=0.6", held to [-1, 1]); seats 2 to 4 name their buttons with the seat's prefix ("P2.Left"). A press happens in the first frame of a range in which the name was not
 /// already held. <c>#</c> starts a comment. Unknown names and malformed lines are refused with their line number.
 /// Reading the script turns it into stretches of frames over which the same things are held, so applying a frame
 /// costs the same however long the script is and however many of its lines cover the frame.
@@ -21,7 +21,7 @@ public sealed class InputScript
     /// Every name a script may use. A new button or key works in scripts once it is listed here; a third axis also
     /// needs a slot in <see cref="Held"/>.
     /// </summary>
-    private static readonly ScriptName[] KnownNames = Numbered(
+    private static readonly ScriptName[] KnownNames =
     [
         ScriptName.Button("Up"),
         ScriptName.Button("Down"),
@@ -39,15 +39,29 @@ public sealed class InputScript
         ScriptName.ForKey("Space", Key.Space) with { AlsoButton = "Submit" },
         ScriptName.Axis("Horizontal"),
         ScriptName.Axis("Vertical"),
+    ];
+
+    /// <summary>The buttons of seats 2 to 4, by the seat's prefix: "P2.Left", "P3.Submit".</summary>
+    private static readonly string[] SeatButtons = ["Up", "Down", "Left", "Right", "Submit", "Cancel"];
+
+    /// <summary>The known names and every seat's buttons, each numbered with its bits or slot.</summary>
+    private static readonly ScriptName[] AllNames = Numbered(
+    [
+        .. KnownNames,
+        .. Enumerable.Range(2, Seats.Max - 1).SelectMany(seat =>
+            SeatButtons.Select(b => ScriptName.Button(Seats.Prefix(seat) + b) with { Seat = seat, SeatButton = b })),
     ]);
 
     /// <summary>The buttons and keys, by their bit in <see cref="Held.Mask"/>.</summary>
-    private static readonly ScriptName[] HeldNames = KnownNames.Where(n => n.Kind != ScriptNameKind.Axis).ToArray();
+    private static readonly ScriptName[] HeldNames = AllNames.Where(n => n.Kind != ScriptNameKind.Axis).ToArray();
 
     /// <summary>The axes, by their slot in <see cref="Held"/>.</summary>
-    private static readonly string[] AxisNames = KnownNames.Where(n => n.Kind == ScriptNameKind.Axis).Select(n => n.Text).ToArray();
+    private static readonly string[] AxisNames = AllNames.Where(n => n.Kind == ScriptNameKind.Axis).Select(n => n.Text).ToArray();
 
-    private static readonly Dictionary<string, ScriptName> NamesByText = KnownNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
+    private static readonly Dictionary<string, ScriptName> NamesByText = AllNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
+
+    /// <summary>The bits of every seat's buttons after the first: a script without them fills no other seat.</summary>
+    private static readonly int OtherSeatBits = AllNames.Where(n => n.SeatButton is not null).Aggregate(0, (bits, n) => bits | n.Bits);
 
     // Stretch k runs from frame stretchStarts[k] up to the next stretch's start and holds helds[stretchHeld[k]];
     // stretch 0 starts at frame 0.
@@ -56,12 +70,17 @@ public sealed class InputScript
     private readonly Held[] helds;
     private int cursor;
     private readonly SeatInput scratch = new();
+    private readonly FrameInput seatFrame = new();
+
+    // Whether any frame holds a button of seat 2 to 4: only then are those seats loaded.
+    private readonly bool usesSeats;
 
     private InputScript(long[] stretchStarts, int[] stretchHeld, Held[] helds)
     {
         this.stretchStarts = stretchStarts;
         this.stretchHeld = stretchHeld;
         this.helds = helds;
+        usesSeats = helds.Any(h => (h.Mask & OtherSeatBits) != 0);
     }
 
     /// <summary>The script's name of a key the game reads directly, or null for one a script cannot hold.</summary>
@@ -83,7 +102,7 @@ public sealed class InputScript
     }
 
     /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
-    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text));
+    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text)) + ", and P2. to P4. before a button";
 
     /// <summary>How many stretches of frames with the same input the script was turned into (for tests).</summary>
     internal int Stretches => stretchStarts.Length;
@@ -191,17 +210,25 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
-        Apply(frame, scratch);
+        ApplyHeld(frame, scratch);
         input.Load(scratch);
+        if (usesSeats)
+        {
+            input.Load(seatFrame);
+        }
     }
 
     /// <summary>
     /// Writes the held state of frame <paramref name="frame"/> into one seat's value; presses follow from the frame
     /// before when the input layer loads it.
     /// </summary>
-    public void Apply(long frame, SeatInput into)
+    public void Apply(long frame, SeatInput into) => ApplyHeld(frame, into);
+
+    /// <summary>As <see cref="Apply(long, SeatInput)"/>, the other seats' buttons into <see cref="seatFrame"/>.</summary>
+    private void ApplyHeld(long frame, SeatInput into)
     {
         into.Clear();
+        seatFrame.Clear();
         if (frame < 0)
         {
             return;
@@ -219,6 +246,10 @@ public sealed class InputScript
             if (name.Kind == ScriptNameKind.Key)
             {
                 into.HoldKey(name.Key);
+            }
+            else if (name.SeatButton is { } seatButton)
+            {
+                seatFrame.Seat(name.Seat).Hold(seatButton);
             }
             else
             {
@@ -601,6 +632,11 @@ public sealed class InputScript
 
         /// <summary>An axis's slot in <see cref="Held"/>.</summary>
         public int Slot { get; init; }
+
+        /// <summary>For a button of seat 2 to 4: the seat, and the button's own name ("Left" of "P2.Left").</summary>
+        public int Seat { get; init; }
+
+        public string? SeatButton { get; init; }
 
         public static ScriptName Button(string name) => new(name, ScriptNameKind.Button, default, 0);
 

@@ -82,6 +82,43 @@ public sealed class InputState
 
     internal bool ButtonDownRaw(string name) => pressed.Contains(name);
 
+    /// <summary>The button of any seat: menus answer every player.</summary>
+    internal bool ButtonDownAnySeat(string name)
+    {
+        if (ButtonDownRaw(name))
+        {
+            return true;
+        }
+
+        foreach (var seat in otherSeats.Seats)
+        {
+            if (otherSeats.Seat(seat).WasPressed(name))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal bool ButtonHeldAnySeat(string name)
+    {
+        if (ButtonHeldRaw(name))
+        {
+            return true;
+        }
+
+        foreach (var seat in otherSeats.Seats)
+        {
+            if (otherSeats.Seat(seat).IsHeld(name))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     internal bool KeyHeldRaw(Key key) => keysHeld.Contains(key);
 
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);

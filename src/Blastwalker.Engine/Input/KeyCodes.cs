@@ -27,7 +27,13 @@ public static class KeyCodes
     public const int F12 = 301;
     public const int Keypad0 = 320;
     public const int KeypadEnter = 335;
+    public const int CapsLock = 280;
     public const int LeftShift = 340;
+    public const int LeftControl = 341;
+    public const int LeftAlt = 342;
+    public const int LeftSuper = 343;
+    public const int RightShift = 344;
+    public const int RightControl = 345;
     public const int RightSuper = 347;
     public const int Menu = 348;
 

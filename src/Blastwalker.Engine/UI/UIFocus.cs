@@ -126,11 +126,11 @@ internal sealed class UIFocus
             }
         }
 
-        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || (pressAction is not null && input.ButtonDownRaw(pressAction)))
+        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || (pressAction is not null && input.ButtonDownAnySeat(pressAction)))
         {
             focused.Click();
         }
-        else if (input.KeyDownRaw(Key.Escape) || (backAction is not null && input.ButtonDownRaw(backAction)))
+        else if (input.KeyDownRaw(Key.Escape) || (backAction is not null && input.ButtonDownAnySeat(backAction)))
         {
             panel.OnBack?.Invoke();
         }
@@ -146,7 +146,7 @@ internal sealed class UIFocus
     {
         foreach (var d in Directions)
         {
-            if (input.ButtonDownRaw(d.Name))
+            if (input.ButtonDownAnySeat(d.Name))
             {
                 repeating = d.Name;
                 repeatWait = RepeatDelay;
@@ -154,7 +154,7 @@ internal sealed class UIFocus
             }
         }
 
-        if (repeating is null || !input.ButtonHeldRaw(repeating))
+        if (repeating is null || !input.ButtonHeldAnySeat(repeating))
         {
             repeating = null;
             return null;

@@ -29,6 +29,9 @@ public sealed class Player : Component
     public int explosion_power = 2;
     public bool dead;
     public bool respawning;
+
+    /// <summary>Set by a mode that keeps its own score (versus): called at the death instead of the story's game-over or count.</summary>
+    public Action<Player>? died;
     private fade_script? fade;
 
     /// <summary>The human's character: its <see cref="Player_Controller"/> is active and enabled.</summary>
@@ -82,7 +85,12 @@ public sealed class Player : Component
         if (lifes <= 0)
         {
             dead = true;
-            if (human)
+            if (died is not null)
+            {
+                died(this);
+                Destroy(Object);
+            }
+            else if (human)
             {
                 StartRoutine(gameover_wait());
             }

@@ -20,6 +20,9 @@ public sealed class Player_Controller : Controller
     private bool mobile;
     private readonly List<Collider> overlaps = new();
 
+    /// <summary>The seat whose actions steer this character: 1 in the story, a player's number in versus.</summary>
+    public int seat = 1;
+
     /// <summary>True in the touch variant, which reads the analogue axes.</summary>
     public bool IsMobile => mobile;
 
@@ -52,22 +55,22 @@ public sealed class Player_Controller : Controller
         var input = Game.Input;
         var s = player.moveSpeed;
         var before = rigidBody.Velocity;
-        if (input.GetButton("Up"))
+        if (input.GetButton(seat, "Up"))
         {
             Walk(v => new Vector3(v.X, v.Y, s), 0f);
         }
 
-        if (input.GetButton("Left"))
+        if (input.GetButton(seat, "Left"))
         {
             Walk(v => new Vector3(-s, v.Y, v.Z), 270f);
         }
 
-        if (input.GetButton("Down"))
+        if (input.GetButton(seat, "Down"))
         {
             Walk(v => new Vector3(v.X, v.Y, -s), 180f);
         }
 
-        if (input.GetButton("Right"))
+        if (input.GetButton(seat, "Right"))
         {
             Walk(v => new Vector3(s, v.Y, v.Z), 90f);
         }
@@ -79,8 +82,8 @@ public sealed class Player_Controller : Controller
 
         if (mobile)
         {
-            var h = input.GetAxis("Horizontal");
-            var v = input.GetAxis("Vertical");
+            var h = input.GetAxis(seat, "Horizontal");
+            var v = input.GetAxis(seat, "Vertical");
             var current = rigidBody.Velocity;
             var target = new Vector3(h * s, current.Y, v * s);
             if (Vector3.DistanceSquared(target, current) >= 1e-10f)
@@ -92,7 +95,7 @@ public sealed class Player_Controller : Controller
         }
 
         // Only the bindings drop bombs (Return and keypad Enter among the defaults), so a rebound bomb key is the only one.
-        if (canDropBombs && input.GetButtonDown("Submit"))
+        if (canDropBombs && input.GetButtonDown(seat, "Submit"))
         {
             DropBomb();
         }
@@ -102,8 +105,8 @@ public sealed class Player_Controller : Controller
     private void SlideAroundCorners(InputState input, float s, Vector3 before)
     {
         // The direction each axis ended up with, as the buttons above wrote it (the later button wins).
-        var dz = input.GetButton("Down") ? -1 : input.GetButton("Up") ? 1 : 0;
-        var dx = input.GetButton("Right") ? 1 : input.GetButton("Left") ? -1 : 0;
+        var dz = input.GetButton(seat, "Down") ? -1 : input.GetButton(seat, "Up") ? 1 : 0;
+        var dx = input.GetButton(seat, "Right") ? 1 : input.GetButton(seat, "Left") ? -1 : 0;
         if ((dx == 0 && dz == 0) || rigidBody is null)
         {
             return;

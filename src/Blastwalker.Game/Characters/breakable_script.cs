@@ -11,6 +11,9 @@ public sealed class breakable_script : Component
     public Template? powerup_template;
     public Template? explosion;
 
+    /// <summary>Off for a versus match without power-ups; the draw is made all the same, so the random source runs as ever.</summary>
+    public bool leaves_powerups = true;
+
     /// <summary>Whether a draw from [0, 1] leaves a power-up: strictly above the threshold, about three times in ten.</summary>
     public static bool LeavesPowerup(float draw) => draw > PowerupThreshold;
 
@@ -30,7 +33,7 @@ public sealed class breakable_script : Component
             Instantiate(explosion, position, Quaternion.Identity);
         }
 
-        if (LeavesPowerup(Game.Random.Value()) && powerup_template is not null)
+        if (LeavesPowerup(Game.Random.Value()) && leaves_powerups && powerup_template is not null)
         {
             Instantiate(powerup_template, position, Quaternion.Identity);
         }

@@ -18,7 +18,11 @@ public sealed class character_paint : Component
     protected override void Start()
     {
         var me = GetComponent<Player>();
-        if (me is not null && !me.IsHuman)
+        if (GetComponent<versus_seat>() is { } seat)
+        {
+            (Body, Trim) = versus_seat.ColoursOf(seat.number);
+        }
+        else if (me is not null && !me.IsHuman)
         {
             var index = 0;
             foreach (var other in Scene.FindObjectsOfType<Player>())

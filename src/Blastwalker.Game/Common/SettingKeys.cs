@@ -21,4 +21,11 @@ public static class SettingKeys
     public const string FpsCap = "fps_cap";
 
     public const int DefaultVolume = 80;
+
+    // The versus set-up panel's choices, kept for the next match.
+    public const string VersusPlayers = "versus_players";
+    public const string VersusWho = "versus_player_";
+    public const string VersusSize = "versus_size";
+    public const string VersusRounds = "versus_rounds";
+    public const string VersusPowerups = "versus_powerups";
 }

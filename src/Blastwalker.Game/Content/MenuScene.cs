@@ -13,7 +13,7 @@ internal static class MenuScene
     public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
     public const string TouchHint = "Tap a button to press it";
 
-    public static void Build(Scene scene, bool touch, IReplayShelf? replays = null)
+    public static void Build(Scene scene, bool touch, VersusMatch match, IReplayShelf? replays = null)
     {
         BuildBackdrop(scene);
 
@@ -42,12 +42,15 @@ internal static class MenuScene
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
         // Continue shows (and Options and Quit move down) only with a stored level past the first.
-        script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 134), new Vector2(340, 54), script.continue_pressed);
+        script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 124), new Vector2(340, 42), script.continue_pressed);
         script.continue_button.Object.SetActive(false);
-        var opponents = OpponentsRow(menu, new Vector2(0, 132), 340, 44);
-        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 192), new Vector2(340, 48), script.options_pressed);
-        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 252), new Vector2(340, 48), script.exit_pressed, Palette.DangerButton);
+        // Under Start (and Continue) the opponents of the story, then versus, the options and quitting.
+        var opponents = OpponentsRow(menu, new Vector2(0, 124), 340, 40);
+        var versus = Ui.Button(menu, "Versus", "Versus", Ui.Centre, new Vector2(0, 172), new Vector2(340, 42), () => VersusSetupPanel.Open(scene));
+        var options = Ui.Button(menu, "Options", "Options", Ui.Centre, new Vector2(0, 220), new Vector2(340, 42), script.options_pressed);
+        var quit = Ui.Button(menu, "Quit", "Quit", Ui.Centre, new Vector2(0, 268), new Vector2(340, 42), script.exit_pressed, Palette.DangerButton);
         script.below_continue.AddRange(opponents);
+        script.below_continue.Add(versus);
         script.below_continue.Add(options);
         script.below_continue.Add(quit);
         panel.FirstFocus = start;
@@ -55,16 +58,17 @@ internal static class MenuScene
         // Nothing lies behind the menu: back goes to Quit, so that a second press of Return or Space leaves.
         panel.OnBack = () => panel.Focus(quit);
 
-        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 342), new Vector2(1000, 22), TextAlign.Center);
+        Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 346), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
+        VersusSetupPanel.Build(scene, match);
 
         // The kept games, where the host keeps any: beside Options, far enough out that Right from Options and
         // Down to Quit still go where they look.
         if (replays is not null)
         {
             var list = ReplaysScreen.Build(scene, replays);
-            var replaysButton = Ui.Button(menu, "Replays", "Replays", Ui.Centre, options.Offset + new Vector2(290, 0), new Vector2(180, 54), list.open);
+            var replaysButton = Ui.Button(menu, "Replays", "Replays", Ui.Centre, options.Offset + new Vector2(290, 0), new Vector2(180, options.Size.Y), list.open);
             script.below_continue.Add(replaysButton);
         }
 

@@ -32,7 +32,7 @@ internal static class Panels
         return (pausePanel, overPanel);
     }
 
-    private static SceneObject Panel(SceneObject canvas, string name, string title, string subtitle, string? tag, float height)
+    internal static SceneObject Panel(SceneObject canvas, string name, string title, string subtitle, string? tag, float height)
     {
         var panel = canvas.Scene.CreateObject(name, canvas);
         if (tag is not null)

@@ -7,7 +7,15 @@ public static class Scenes
 {
     public static void Register(SceneCatalog scenes, GameOptions options)
     {
-        scenes.Add(GameBuild.MenuScene, scene => MenuScene.Build(scene, options.Touch, options.Replays));
+        // One match per game, kept across its rounds' scene loads.
+        var match = new VersusMatch();
+        if (options.Versus is { } setup)
+        {
+            match.Begin(setup);
+        }
+
+        scenes.Add(GameBuild.MenuScene, scene => MenuScene.Build(scene, options.Touch, match, options.Replays));
         scenes.Add(options.Touch ? GameBuild.MobileScene : GameBuild.GameScene, scene => GameScene.Build(scene, options));
+        scenes.Add(VersusScene.Name, scene => VersusScene.Build(scene, match));
     }
 }

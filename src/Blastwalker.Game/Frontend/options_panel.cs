@@ -16,6 +16,10 @@ public sealed class options_panel : Component
     public UIButton? mute_button;
     public UIButton? fullscreen_button;
     public TextLabel? hint_label;
+    public UIButton? seat_button;
+
+    /// <summary>The player whose bindings the panel shows: each player slot has an action map of its own.</summary>
+    public int seat = 1;
 
     /// <summary>Slot buttons by action and slot, in the action map's order.</summary>
     public readonly List<(string Action, int Slot, UIButton Button)> slots = new();
@@ -45,9 +49,20 @@ public sealed class options_panel : Component
     public void reset_controls()
     {
         StopListening();
-        Game.Actions.ResetToDefaults();
+        Map.ResetToDefaults();
         Refresh();
     }
+
+    /// <summary>Shows the next player's bindings (1, 2, 3, 4, then 1 again).</summary>
+    public void next_seat()
+    {
+        StopListening();
+        seat = seat % Seats.Max + 1;
+        Refresh();
+    }
+
+    private ActionMap Map => Game.SeatActions(seat);
+
 
     /// <summary>Back to the panel below (the menu or the pause panel).</summary>
     public void close()
@@ -99,7 +114,7 @@ public sealed class options_panel : Component
         else
         {
             var empty = pressed == InputBinding.OfKey(KeyCodes.Delete) || pressed == InputBinding.OfKey(KeyCodes.Backspace);
-            Game.Actions.Rebind(slot.Action, slot.Slot, empty ? InputBinding.None : pressed);
+            Map.Rebind(slot.Action, slot.Slot, empty ? InputBinding.None : pressed);
             StopListening();
         }
 
@@ -145,9 +160,15 @@ public sealed class options_panel : Component
             fullscreen_button.Label = settings.GetInt(SettingKeys.Fullscreen, 0) != 0 ? "Fullscreen: on" : "Fullscreen: off";
         }
 
+        if (seat_button is not null)
+        {
+            seat_button.Label = string.Create(CultureInfo.InvariantCulture, $"Player {seat}");
+            seat_button.TextColor = versus_seat.TextColourOf(seat);
+        }
+
         foreach (var (action, slot, button) in slots)
         {
-            var bindings = Game.Actions.BindingsOf(action);
+            var bindings = Map.BindingsOf(action);
             var waiting = listening is { } l && l.Action == action && l.Slot == slot;
             button.Label = waiting ? "press a key..." : slot < bindings.Count ? bindings[slot].ToString() : "-";
             button.Color = waiting ? Content.Palette.StartButton : Content.Palette.Button;

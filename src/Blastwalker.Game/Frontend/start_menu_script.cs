@@ -6,7 +6,7 @@ namespace Blastwalker.Game;
 public sealed class start_menu_script : Component
 {
     /// <summary>How far the buttons below Continue move down while it shows.</summary>
-    public const float ContinueRow = 54;
+    public const float ContinueRow = 48;
 
     public UIButton? continue_button;
 

@@ -27,6 +27,7 @@ public sealed class FrameTrace : IDisposable
     private static readonly JsonEncodedText KnownBombsName = JsonEncodedText.Encode("known_bombs");
     private static readonly JsonEncodedText LifesName = JsonEncodedText.Encode("lifes");
     private static readonly JsonEncodedText MoveModeName = JsonEncodedText.Encode("move_mode");
+    private static readonly JsonEncodedText PlayerName = JsonEncodedText.Encode("player");
     private static readonly JsonEncodedText PathName = JsonEncodedText.Encode("path");
     private static readonly JsonEncodedText PositionName = JsonEncodedText.Encode("position");
     private static readonly JsonEncodedText StateName = JsonEncodedText.Encode("state");
@@ -113,6 +114,11 @@ public sealed class FrameTrace : IDisposable
         var pos = p.Object.Position;
         var human = p.IsHuman;
         w.WriteNumber(IdName, IdOf(p, spawns));
+        if (p.GetComponent<versus_seat>() is { } seat)
+        {
+            w.WriteNumber(PlayerName, seat.number);
+        }
+
         w.WriteBoolean(HumanName, human);
         w.WritePropertyName(CellName);
         WriteCell(w, pos);

@@ -14,6 +14,9 @@ public sealed record GameOptions
     /// <summary>An arena read from a file (<see cref="ArenaFile.Parse"/>), played in place of the level's own arena.</summary>
     public ArenaLayout? Arena { get; init; }
 
+    /// <summary>A versus match to begin at once (the host then starts on <see cref="VersusScene.Name"/>).</summary>
+    public VersusSetup? Versus { get; init; }
+
     /// <summary>The host's kept games: with one, the menu offers "Replays".</summary>
     public IReplayShelf? Replays { get; init; }
 }

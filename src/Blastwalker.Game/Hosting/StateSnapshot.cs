@@ -47,7 +47,8 @@ public static class StateSnapshot
 
         w.WriteString("opponents", OpponentKinds.Word(OpponentKinds.FromSettings(runtime.Settings)));
 
-        var map = scene?.FindObjectOfType<Global_Game_Controller>()?.map;
+        var round = scene?.FindObjectOfType<versus_round>();
+        var map = scene?.FindObjectOfType<Global_Game_Controller>()?.map ?? round?.map;
         w.WriteStartObject("arena");
         w.WriteNumber("width", map?.width ?? 0);
         w.WriteNumber("height", map?.height ?? 0);
@@ -83,6 +84,11 @@ public static class StateSnapshot
                 var (cx, cz) = Cells.CellOf(pos);
                 w.WriteStartObject();
                 w.WriteNumber("id", FrameTrace.IdOf(p, spawns));
+                if (p.GetComponent<versus_seat>() is { } seat)
+                {
+                    w.WriteNumber("player", seat.number);
+                }
+
                 w.WriteBoolean("human", p.IsHuman);
                 w.WriteNumber("x", cx);
                 w.WriteNumber("z", cz);
@@ -177,6 +183,11 @@ public static class StateSnapshot
         }
 
         w.WriteEndArray();
+
+        if (round is not null)
+        {
+            VersusState.Write(w, round);
+        }
 
         w.WriteStartArray("log");
         foreach (var line in runtime.Log.Lines)

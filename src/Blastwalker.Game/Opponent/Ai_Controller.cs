@@ -26,6 +26,9 @@ public sealed partial class Ai_Controller : OpponentController
     public bool dodge;
     public bool drop_bomb_on_player;
     public AI_MOVE_MODE move_mode = AI_MOVE_MODE.AGGRESSIVE;
+
+    /// <summary>Whom the aggressive policy walks toward; unset, the human's character (a mode with several players sets it).</summary>
+    public Func<Ai_Controller, SceneObject?>? find_target;
     public bool on_bomb;
     public bool bomb;
     public bool powerup;
@@ -180,9 +183,9 @@ public sealed partial class Ai_Controller : OpponentController
         switch (move_mode)
         {
             case AI_MOVE_MODE.AGGRESSIVE:
-                if (Scene.FindObjectOfType<Player_Controller>() is { } human)
+                if ((find_target is not null ? find_target(this) : Scene.FindObjectOfType<Player_Controller>()?.Object) is { } target)
                 {
-                    PathInto(position, Round(human.Object.Position), into);
+                    PathInto(position, Round(target.Position), into);
                 }
 
                 break;

@@ -111,7 +111,7 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("0 Down\n2 Down\n4 Down\n6 Down\n8 Return")]
+    [InlineData("0 Down\n2 Down\n4 Down\n6 Down\n8 Down\n9 Return")]
     [InlineData("0 Up\n2 Space")]
     [InlineData("0 Tab\n1 Shift\n2 Shift Tab\n4 Shift Tab\n6 Enter")]
     [InlineData("0 Escape\n2 Return")]
@@ -121,7 +121,8 @@ public class MenuTests
         var fx = new MenuFixture(stored: 3, script);
         fx.Runner.Run(100);
         Assert.True(fx.Runtime.QuitRequested);
-        Assert.True(fx.Runner.Frame < 10);
+        // Quit is five rows below Start with Continue shown: the slowest script here presses it at frame 9.
+        Assert.True(fx.Runner.Frame <= 10);
         Assert.Equal(3, fx.Settings.GetInt(Names.CurrentLevel));
         Assert.Equal(1, fx.Runtime.SceneLoads);
     }
@@ -131,8 +132,8 @@ public class MenuTests
     {
         var fx = new MenuFixture();
         var options = fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName);
-        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Return\n8 Escape");
-        fx.Runner.Run(7);
+        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Down\n7 Return\n10 Escape");
+        fx.Runner.Run(9);
         Assert.True(options.ActiveSelf);
         Assert.Equal("Back", fx.Focus);
         fx.Runner.Run(3);
@@ -171,7 +172,7 @@ public class MenuTests
             seen.Add(fx.Focus);
         }
 
-        Assert.Equal(new HashSet<string?> { "Start", "Opponents", "Options", "Quit" }, seen);
+        Assert.Equal(new HashSet<string?> { "Start", "Opponents", "Versus", "Options", "Quit" }, seen);
     }
 
     [Fact]
@@ -219,7 +220,7 @@ public class MenuTests
         Assert.Equal(stored is not null, fx.Settings.HasKey(Names.CurrentLevel));
 
         // Shown, it takes a row of its own: the buttons below it move down, none overlaps another.
-        var rects = new[] { "Start", "Continue", "Options", "Quit" }.Where(n => shown || n != "Continue").Select(n => fx.Button(n).RectOn(1280, 720)).ToList();
+        var rects = new[] { "Start", "Continue", "Versus", "Options", "Quit" }.Where(n => shown || n != "Continue").Select(n => fx.Button(n).RectOn(1280, 720)).ToList();
         for (var i = 1; i < rects.Count; i++)
         {
             Assert.True(rects[i].Y >= rects[i - 1].Y + rects[i - 1].Height, $"button {i} overlaps the one above it");

@@ -1,0 +1,122 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game.Tests.Versus;
+
+public sealed class DeviceAndSetupTests
+{
+    private static VersusSetup Setup(string who) =>
+        new() { Players = who.Split(',').Length, Who = VersusSetup.ParsePlayers(who, who.Split(',').Length) };
+
+    [Theory]
+    [InlineData("human,human", "keyboard left|keyboard right")]
+    [InlineData("classic,human,human,human", "-|keyboard left|keyboard right|pad 1")]
+    [InlineData("human,classic,classic,classic", "keyboard left|-|-|-")]
+    public void People_without_a_device_get_the_free_ones_in_order_and_computers_none(string who, string expected)
+    {
+        var setup = Setup(who);
+        var devices = VersusDevices.Assign(setup, new VersusMatch(), null);
+        Assert.Equal(expected, string.Join("|", devices.Take(setup.Players).Select(d => d?.Name ?? "-")));
+    }
+
+    [Fact]
+    public void A_device_taken_by_its_bomb_button_serves_one_player_and_the_others_fill_in_around_it()
+    {
+        var setup = Setup("human,human,human");
+        var match = new VersusMatch();
+        var pads = new ManualDevices();
+        pads.HoldPad(PadButton.South, pad: 2);
+        Assert.Equal(1, VersusDevices.Join(pads, setup, match.Devices));
+
+        // The same pad again takes no second player; a keyboard half's bomb key takes the next.
+        Assert.Null(VersusDevices.Join(pads, setup, match.Devices));
+        pads.EndFrame();
+        pads.HoldKey(KeyCodes.RightControl);
+        Assert.Equal(2, VersusDevices.Join(pads, setup, match.Devices));
+
+        var devices = VersusDevices.Assign(setup, match, pads);
+        Assert.Equal(["pad 3", "keyboard right", "keyboard left"], devices.Take(3).Select(d => d!.Value.Name));
+    }
+
+    [Fact]
+    public void The_set_up_panel_opens_from_the_menu_a_pad_joins_by_its_bomb_button_and_Start_keeps_the_choices()
+    {
+        var settings = new MemorySettings();
+        var runtime = new Runtime(GameBuild.CreateSetup(settings, 1, false));
+        runtime.Start(GameBuild.FirstScene);
+        var devices = new ManualDevices();
+        runtime.Devices = devices;
+        var runner = new HeadlessRunner(runtime);
+        void Frame()
+        {
+            runner.Step();
+            devices.EndFrame();
+        }
+
+        UIButton Button(string name) => runtime.ActiveScene!.FindObjectsOfType<UIButton>().Single(b => b.Object.Name == name);
+        Frame();
+        Button("Versus").Click();
+        Frame();
+        Frame();
+        var panel = runtime.ActiveScene!.FindObjectOfType<versus_setup_panel>()!;
+        Assert.Equal("Start", runtime.FocusedPanel?.Focused?.Label);
+        Button("Players").Click();
+        Button("Arena").Click();
+        Button("Rounds").Click();
+        Button("Player 3").Click();
+        Assert.Equal("Player 3: human (pad 1)", Button("Player 3").Label);
+        Button("Player 3").Click();
+        Assert.Equal("Player 3: classic (computer)", Button("Player 3").Label);
+        Button("Player 3").Click();
+
+        Button("Devices").Click();
+        Frame();
+        Assert.True(panel.TakingDevices);
+        devices.HoldPad(PadButton.South, pad: 1);
+        Frame();
+        Assert.Equal("Player 1: human (pad 2)", Button("Player 1").Label);
+        Assert.Equal("Player 2: human (press your bomb button)", Button("Player 2").Label);
+        devices.ReleaseAll();
+        devices.HoldKey(KeyCodes.Escape);
+        Frame();
+        Assert.False(panel.TakingDevices);
+        Assert.Equal("Player 2: human (keyboard left)", Button("Player 2").Label);
+
+        // The panel's Start has the focus (the menu's own Start stands behind it).
+        Assert.Equal("Start", runtime.FocusedPanel?.Focused?.Label);
+        runtime.Input.PressKey(Key.Return);
+        Assert.True(runner.RunUntil(() => runtime.ActiveScene!.Name == VersusScene.Name, 60));
+        runner.Step();
+        var round = runtime.ActiveScene!.FindObjectOfType<versus_round>()!;
+        Assert.Equal((3, 21, 5), (round.match.Setup.Players, round.match.Setup.Size, round.match.Setup.RoundsToWin));
+        Assert.Equal(SeatDevice.OfPad(1), runtime.DeviceOf(1));
+        Assert.Equal(SeatDevice.KeyboardLeft, runtime.DeviceOf(2));
+        Assert.Equal(SeatDevice.KeyboardRight, runtime.DeviceOf(3));
+
+        // Kept for the next match.
+        Assert.Equal(round.match.Setup with { Who = round.match.Setup.Who }, VersusSetup.Load(settings) with { Who = round.match.Setup.Who });
+        Assert.Equal(round.match.Setup.Who, VersusSetup.Load(settings).Who);
+    }
+
+    [Fact]
+    public void Stored_choices_the_panel_does_not_offer_fall_back_to_the_defaults()
+    {
+        var settings = new MemorySettings();
+        settings.SetInt(SettingKeys.VersusPlayers, 9);
+        settings.SetInt(SettingKeys.VersusSize, 17);
+        settings.SetInt(SettingKeys.VersusRounds, 2);
+        settings.SetInt(SettingKeys.VersusWho + "2", 7);
+        var setup = VersusSetup.Load(settings);
+        var defaults = new VersusSetup();
+        Assert.Equal((defaults.Players, defaults.Size, defaults.RoundsToWin, defaults.Who[1]), (setup.Players, setup.Size, setup.RoundsToWin, setup.Who[1]));
+    }
+
+    [Theory]
+    [InlineData("human,robot", "\"robot\" is not a player")]
+    [InlineData("human", "names 1 players where the match has 2")]
+    [InlineData("human,sharp", "not part of this build")]
+    public void A_players_list_that_does_not_fit_is_refused(string spec, string message)
+    {
+        var error = Assert.Throws<FormatException>(() => VersusSetup.ParsePlayers(spec, 2));
+        Assert.Contains(message, error.Message);
+    }
+}
