@@ -8,21 +8,22 @@ public sealed class ArenaWatch : Component
     public ArenaView View { get; } = new();
 
     /// <summary>The view of the scene of <paramref name="asker"/>, filled for this frame; null without an arena.</summary>
-    public static ArenaView? Look(Component asker, ref ArenaWatch? cached, ref Global_Game_Controller? level)
+    /// <remarks>The arena is the scene's <see cref="Map"/>: a level's or a versus round's.</remarks>
+    public static ArenaView? Look(Component asker, ref ArenaWatch? cached, ref Map? arena)
     {
-        if (level is null || !level.IsActiveAndEnabled)
+        if (arena is null || !arena.IsAlive)
         {
-            level = asker.Scene.FindObjectOfType<Global_Game_Controller>();
+            arena = asker.Scene.FindObjectOfType<Map>();
         }
 
-        if (level?.map is not { IsAlive: true } map)
+        if (arena is not { IsAlive: true } map)
         {
             return null;
         }
 
         if (cached is null || !cached.IsAlive)
         {
-            cached = asker.Scene.FindObjectOfType<ArenaWatch>() ?? level.Object.AddComponent<ArenaWatch>();
+            cached = asker.Scene.FindObjectOfType<ArenaWatch>() ?? map.Object.AddComponent<ArenaWatch>();
         }
 
         cached.View.Refresh(asker.Scene, map);

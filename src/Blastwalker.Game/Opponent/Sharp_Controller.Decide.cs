@@ -15,7 +15,7 @@ public sealed partial class Sharp_Controller
     private const float MaxSpeed = 8f;
 
     private ArenaWatch? watch;
-    private Global_Game_Controller? level;
+    private Map? arena;
     private ArenaView? view;
     private readonly DangerMap danger = new();
     private readonly DangerMap trial = new();
@@ -49,7 +49,7 @@ public sealed partial class Sharp_Controller
 
     private void Decide()
     {
-        view = ArenaWatch.Look(this, ref watch, ref level);
+        view = ArenaWatch.Look(this, ref watch, ref arena);
         if (view is null)
         {
             Wait();
@@ -86,12 +86,15 @@ public sealed partial class Sharp_Controller
         Wait();
     }
 
+    /// <summary>Whom it hunts: the human of the story, or whom <see cref="find_target"/> names (versus).</summary>
+    private Player? Target => find_target is not null ? find_target(this) : view!.Human;
+
     /// <summary>Where the human's body is, as cells; nothing when there is no human in play.</summary>
     private void ReadHuman()
     {
         humanX0 = humanZ0 = 1;
         humanX1 = humanZ1 = 0;
-        if (view!.Human is not { } human)
+        if (Target is not { } human)
         {
             return;
         }
@@ -157,7 +160,7 @@ public sealed partial class Sharp_Controller
 
         var power = player.explosion_power;
         var reason = HumanInBlast(x, z, power) || BlockWorthOpening(x, z, power);
-        var human = view.Human;
+        var human = Target;
         var humanNear = human is not null && Math.Abs(humanX0 - x) + Math.Abs(humanZ0 - z) <= power + 4;
         if (!reason && !humanNear)
         {
@@ -200,7 +203,7 @@ public sealed partial class Sharp_Controller
     /// <summary>Whether a bomb here would reach a cell the human's body covers.</summary>
     private bool HumanInBlast(int x, int z, int power)
     {
-        if (view!.Human is null)
+        if (Target is null)
         {
             return false;
         }
@@ -214,7 +217,7 @@ public sealed partial class Sharp_Controller
         {
             for (var k = 1; k <= Math.Min(power, DangerMap.MaxArmCells); k++)
             {
-                var kind = view.KindAt(x + dx * k, z + dz * k);
+                var kind = view!.KindAt(x + dx * k, z + dz * k);
                 if (kind != CellKind.Free)
                 {
                     break;
@@ -247,7 +250,7 @@ public sealed partial class Sharp_Controller
                 if (kind == CellKind.Block)
                 {
                     var doomed = danger.BurnStart(bx, bz) < double.PositiveInfinity;
-                    var wanted = openTarget == (bx, bz) || move_mode == AI_MOVE_MODE.FARM || (move_mode == AI_MOVE_MODE.RANDOM && view.Human is null);
+                    var wanted = openTarget == (bx, bz) || move_mode == AI_MOVE_MODE.FARM || (move_mode == AI_MOVE_MODE.RANDOM && Target is null);
                     if (!doomed && wanted)
                     {
                         return true;
@@ -286,7 +289,7 @@ public sealed partial class Sharp_Controller
             return best;
         }
 
-        var human = view!.Human;
+        var human = Target;
         if (human is not null && !routeToHuman && move_mode != AI_MOVE_MODE.DEFENSIVE)
         {
             var (hx, hz) = Cells.CellOf(human.Object.Position);
@@ -334,7 +337,7 @@ public sealed partial class Sharp_Controller
     private (int X, int Z)? AttackCell(int x, int z, out bool routeToHuman)
     {
         routeToHuman = false;
-        if (view!.Human is not { } human)
+        if (Target is not { } human)
         {
             return null;
         }
@@ -348,7 +351,7 @@ public sealed partial class Sharp_Controller
             for (var k = 1; k <= power; k++)
             {
                 var (cx, cz) = (hx + dx * k, hz + dz * k);
-                if (view.KindAt(cx, cz) != CellKind.Free)
+                if (view!.KindAt(cx, cz) != CellKind.Free)
                 {
                     break;
                 }

@@ -18,6 +18,9 @@ public sealed partial class Sharp_Controller : OpponentController
     /// <summary>How long a bomb someone else dropped goes unnoticed, in seconds of game time.</summary>
     public float reaction_delay = 0.2f;
 
+    /// <summary>Whom to hunt instead of the story's human (versus: the nearest other player); null hunts the human.</summary>
+    public Func<Sharp_Controller, Player?>? find_target;
+
     /// <summary>Kept clear of a burn's ends, in seconds: the blast reaches a body a frame or so either side.</summary>
     public float safety_margin = 0.12f;
 

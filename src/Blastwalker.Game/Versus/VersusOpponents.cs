@@ -10,7 +10,7 @@ namespace Blastwalker.Game;
 public static class VersusOpponents
 {
     /// <summary>The kinds the set-up panel offers, in the order it cycles through them.</summary>
-    public static readonly PlayerKind[] Choices = [PlayerKind.Human, PlayerKind.Classic];
+    public static readonly PlayerKind[] Choices = [PlayerKind.Human, PlayerKind.Classic, PlayerKind.Sharp];
 
     public static bool Offered(PlayerKind kind) => Array.IndexOf(Choices, kind) >= 0;
 
@@ -28,13 +28,18 @@ public static class VersusOpponents
             return;
         }
 
-        switch (kind)
+        // The temperament is drawn as on a level, for either kind.
+        var mode = (AI_MOVE_MODE)round.Game.Random.Range(0, 3);
+        if (kind == PlayerKind.Sharp && character.GetComponent<Sharp_Controller>() is { } sharp)
         {
-            // The sharp opponent plugs in here: switch the classic controller off and add its own.
-            default:
-                ai.move_mode = (AI_MOVE_MODE)round.Game.Random.Range(0, 3);
-                ai.find_target = round.NearestOtherPlayer;
-                break;
+            ai.Enabled = false;
+            sharp.Enabled = true;
+            sharp.move_mode = mode;
+            sharp.find_target = me => round.NearestOtherPlayer(me.Object)?.GetComponent<Player>();
+            return;
         }
+
+        ai.move_mode = mode;
+        ai.find_target = me => round.NearestOtherPlayer(me.Object);
     }
 }

@@ -103,14 +103,14 @@ public sealed class versus_round : Component
     }
 
     /// <summary>The living player nearest to an opponent, the opponent itself left out (whom a hunting opponent walks toward).</summary>
-    public SceneObject? NearestOtherPlayer(Ai_Controller me)
+    public SceneObject? NearestOtherPlayer(SceneObject me)
     {
         SceneObject? best = null;
         var bestDistance = float.MaxValue;
-        var at = me.Object.Position;
+        var at = me.Position;
         foreach (var seat in seats)
         {
-            if (!seat.Exists() || seat.Object == me.Object || seat.GetComponent<Player>() is not { dead: false })
+            if (!seat.Exists() || seat.Object == me || seat.GetComponent<Player>() is not { dead: false })
             {
                 continue;
             }

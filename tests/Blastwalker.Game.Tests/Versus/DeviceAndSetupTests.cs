@@ -63,9 +63,12 @@ public sealed class DeviceAndSetupTests
         Button("Arena").Click();
         Button("Rounds").Click();
         Button("Player 3").Click();
+        Assert.Equal("Player 3: sharp (computer)", Button("Player 3").Label);
+        Button("Player 3").Click();
         Assert.Equal("Player 3: human (pad 1)", Button("Player 3").Label);
         Button("Player 3").Click();
         Assert.Equal("Player 3: classic (computer)", Button("Player 3").Label);
+        Button("Player 3").Click();
         Button("Player 3").Click();
 
         Button("Devices").Click();
@@ -113,10 +116,29 @@ public sealed class DeviceAndSetupTests
     [Theory]
     [InlineData("human,robot", "\"robot\" is not a player")]
     [InlineData("human", "names 1 players where the match has 2")]
-    [InlineData("human,sharp", "not part of this build")]
     public void A_players_list_that_does_not_fit_is_refused(string spec, string message)
     {
         var error = Assert.Throws<FormatException>(() => VersusSetup.ParsePlayers(spec, 2));
         Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void Computer_players_get_the_controller_of_their_kind_and_hunt_another_player()
+    {
+        var fx = new VersusFixture(players: 3, who: "human,sharp,classic", size: 15);
+        fx.Runner.Run(3);
+        var sharp = fx.Character(2).GetComponent<Sharp_Controller>()!;
+        var classic = fx.Character(3).GetComponent<Ai_Controller>()!;
+        Assert.True(sharp.IsActiveAndEnabled);
+        Assert.False(fx.Character(2).GetComponent<Ai_Controller>()!.IsActiveAndEnabled);
+        Assert.True(classic.IsActiveAndEnabled);
+        Assert.False(fx.Character(3).GetComponent<Sharp_Controller>()!.IsActiveAndEnabled);
+        Assert.NotNull(sharp.find_target);
+        Assert.NotSame(fx.Character(2), sharp.find_target!(sharp));
+
+        // A few seconds in, the sharp player has left its corner.
+        var start = fx.Character(2).Object.Position;
+        fx.Runner.Run(150);
+        Assert.NotEqual(start, fx.Character(2).Object.Position);
     }
 }
