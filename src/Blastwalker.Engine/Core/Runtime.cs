@@ -14,6 +14,9 @@ public sealed class GameSetup
     public int Seed { get; init; }
 
     public DiagnosticLog Log { get; init; } = new();
+
+    /// <summary>A game played by touch: buttons show no keyboard focus until a key or pad button is used.</summary>
+    public bool PointerFirst { get; init; }
 }
 
 /// <summary>
@@ -35,6 +38,7 @@ public sealed class Runtime
         Random = new GameRandom(setup.Seed);
         Log = setup.Log;
         Actions = new ActionMap(setup.Settings);
+        ui.PointerLast = setup.PointerFirst;
     }
 
     public SceneCatalog Scenes { get; }

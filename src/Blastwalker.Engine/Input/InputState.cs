@@ -71,6 +71,28 @@ public sealed class InputState
 
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);
 
+    /// <summary>A key, or a button the devices (not the on-screen controls) hold, went down this frame.</summary>
+    internal bool DevicePressed
+    {
+        get
+        {
+            if (keysPressed.Count > 0)
+            {
+                return true;
+            }
+
+            foreach (var name in pressed)
+            {
+                if (heldDevice.Contains(name))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     // ---- feeding, by the host ----
 
     public void SetButton(string name, bool held, InputSource source = InputSource.Device)

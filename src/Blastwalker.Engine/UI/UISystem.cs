@@ -10,25 +10,42 @@ internal sealed class UISystem
     private readonly List<OnScreenStick> sticks = new();
     private readonly List<OnScreenButton> touchButtons = new();
     private readonly UIFocus focus = new();
+    private Vector2? lastPointer;
 
     /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
     internal UIPanel? FocusedPanel => focus.Current;
     private UIButton? lastHovered;
 
+    /// <summary>The pointer was the last device used: buttons highlight under it, not at the keyboard focus.</summary>
+    internal bool PointerLast { get; set; }
+
     internal void Process(Scene scene, InputState input, Vector2 screen)
     {
         input.CapturedByInterface = focus.Process(scene, input, screen);
         var pointer = input.PointerPosition;
+        if (input.DevicePressed)
+        {
+            PointerLast = false;
+        }
+        else if (input.PointerPressed || (lastPointer is { } before && pointer != before))
+        {
+            // Where the pointer rests when the game opens says nothing; a move or a press does.
+            PointerLast = true;
+        }
 
-        // Topmost first: later canvases and later elements draw over earlier ones.
+        lastPointer = pointer;
+
+        // Topmost first: later canvases and later elements draw over earlier ones. While a panel has the focus only
+        // its own buttons answer the pointer, not those of the panel or menu under its dimmed backdrop.
         UIButton? hit = null;
         var hitSort = int.MinValue;
+        var panel = focus.Current;
         scene.FindObjectsOfType(buttons);
         foreach (var b in buttons)
         {
             b.Hovered = false;
             var sort = b.Canvas?.SortOrder ?? 0;
-            if (b.RectOn(screen.X, screen.Y).Contains(pointer) && sort >= hitSort)
+            if (b.RectOn(screen.X, screen.Y).Contains(pointer) && sort >= hitSort && (panel is null || b.Object.GetComponentInParent<UIPanel>() == panel))
             {
                 hit = b;
                 hitSort = sort;
@@ -60,6 +77,14 @@ internal sealed class UISystem
             }
 
             clicked?.Click();
+        }
+
+        // One highlight at a time, where the device used last points.
+        foreach (var b in buttons)
+        {
+            b.Highlight = PointerLast
+                ? (b.Hovered ? ButtonHighlight.Hover : ButtonHighlight.None)
+                : (b.HasFocus ? ButtonHighlight.Focus : ButtonHighlight.None);
         }
 
         scene.FindObjectsOfType(sticks);

@@ -42,6 +42,7 @@ public static class GameBuild
             Settings = settings,
             Seed = seed,
             Log = log ?? new DiagnosticLog(),
+            PointerFirst = options.Touch,
         };
     }
 
