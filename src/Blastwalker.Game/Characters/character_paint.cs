@@ -37,6 +37,11 @@ public sealed class character_paint : Component
             (Body, Trim) = Palette.Opponents[index % Palette.Opponents.Length];
         }
 
+        if (me is not null && me.IsHuman)
+        {
+            Object.FindChild(Names.HumanMarker)?.SetActive(true);
+        }
+
         var model = Object.FindChild(Names.PlayerModel);
         if (model is null)
         {

@@ -39,13 +39,13 @@ internal static class Animations
     {
         // The beat quickens from one every half second to four a second over the 3 s fuse.
         var phase = t * (2f + t);
-        var s = 1f + 0.07f * MathF.Sin(phase * Tau);
+        var s = 1f + 0.12f * MathF.Sin(phase * Tau);
         if (o.FindChild("Shell") is { } shell)
         {
             Size(shell, new Vector3(s, s, s));
             if (shell.FindChild("Spark") is { } spark)
             {
-                var f = 0.8f + 0.45f * MathF.Abs(MathF.Sin(t * 23f));
+                var f = 0.9f + 0.7f * MathF.Abs(MathF.Sin(t * 23f));
                 Size(spark, new Vector3(f, f, f));
             }
         }

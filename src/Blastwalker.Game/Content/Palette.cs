@@ -15,6 +15,9 @@ public static class Palette
     public static readonly Color4 Spawn = new(0.55f, 0.70f, 0.95f, 0.55f);
     public static readonly Color4 HumanBody = new(0.93f, 0.95f, 1.00f);
     public static readonly Color4 HumanTrim = new(0.20f, 0.50f, 1.00f);
+
+    /// <summary>The disc under the human's feet: the trim's blue, bright enough to find at a glance.</summary>
+    public static readonly Color4 HumanMark = new(0.25f, 0.6f, 1.00f, 0.85f);
     public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
     public static readonly Color4 EyeWhite = new(0.98f, 0.98f, 1.00f);
     public static readonly Color4 Eye = new(0.06f, 0.06f, 0.10f);
