@@ -136,8 +136,11 @@ internal static class Animations
         var k = Math.Clamp(t / life, 0f, 1f);
         var s = 0.85f + 0.15f * EffectNoise.At(o.Position, 4);
         var soot = Faded(Palette.Soot, k, from: 0.5f);
+        var streak = 0.7f + 0.3f * EffectNoise.At(o.Position, 7);
         Pose(o, "Soot", new Vector3(s, 1f, s), soot, new Vector3(0, -0.488f, 0));
-        Pose(o, "Heart", new Vector3(s, 1f, s), soot, new Vector3(0, -0.484f, 0));
+        Pose(o, "StreakX", new Vector3(streak, 1f, 1f), soot, new Vector3(0, -0.486f, 0));
+        Pose(o, "StreakZ", new Vector3(1f, 1f, 1.7f - streak), soot, new Vector3(0, -0.485f, 0));
+        Pose(o, "Heart", new Vector3(s, 1f, s), Faded(Palette.SootHeart, k, from: 0.5f), new Vector3(0, -0.484f, 0));
     });
 
     /// <summary>A flash that swells and fades.</summary>

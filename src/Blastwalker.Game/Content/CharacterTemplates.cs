@@ -13,7 +13,7 @@ internal static class CharacterTemplates
     /// The model drawn larger than its parts' sizes: standing almost two cells tall and nearly a cell wide, it reads
     /// at once from the camera's height against the crates (its collider stays the small circle above).
     /// </summary>
-    public const float ModelScale = 2f;
+    public const float ModelScale = 2.3f;
 
     /// <summary>Stops a released character within a few frames.</summary>
     public const float CharacterDrag = 20f;
@@ -80,9 +80,7 @@ internal static class CharacterTemplates
         Part(model, Shape.Sphere, new Vector3(0.13f, 0.13f, 0.13f), new Vector3(0.28f, 0.06f, 0), Palette.Mitt, "ArmR");
 
         // The human's mark: a bright disc on the floor round its feet, shown for the human alone (see character_paint).
-        var marker = Part(o, Shape.Cylinder, new Vector3(1.05f, 0.02f, 1.05f), new Vector3(0, -0.48f, 0), Palette.HumanMark, Names.HumanMarker);
-        marker.Material = Material.Glow;
-        marker.Emissive = true;
+        var marker = Part(o, Shape.Cylinder, new Vector3(1.3f, 0.02f, 1.3f), new Vector3(0, -0.48f, 0), Palette.HumanMark, Names.HumanMarker);
         marker.Object.SetActive(false);
         var animator = model.AddComponent<Animator>();
         animator.AddClip(Names.Walking, Animations.Walk);

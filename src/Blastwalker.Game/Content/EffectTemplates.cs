@@ -51,9 +51,12 @@ internal static class EffectTemplates
     /// <summary>A sooty mark a blast leaves on the floor, fading out a few seconds later.</summary>
     public static readonly Template Scorch = new("Scorch", o =>
     {
-        // Two thin layers, a wide faint one and a darker heart, so the edge is soft and it never reads as a hole.
+        // A wide faint layer, two burnt streaks along the blast's lines and a dark heart: a scorch with a soft,
+        // uneven edge, never a ring that reads as a hole.
         Piece(o, "Soot", Shape.Cylinder, new Vector3(0.95f, 0.01f, 0.95f), new Vector3(0, -0.488f, 0), Palette.Soot, Material.Plain);
-        Piece(o, "Heart", Shape.Cylinder, new Vector3(0.5f, 0.01f, 0.5f), new Vector3(0, -0.484f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "StreakX", Shape.Cube, new Vector3(0.95f, 0.01f, 0.3f), new Vector3(0, -0.486f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "StreakZ", Shape.Cube, new Vector3(0.3f, 0.01f, 0.95f), new Vector3(0, -0.485f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "Heart", Shape.Cylinder, new Vector3(0.5f, 0.01f, 0.5f), new Vector3(0, -0.484f, 0), Palette.SootHeart, Material.Plain);
         o.AddComponent<Animator>().DefaultClip = Animations.Scorch(ScorchLife);
         o.AddComponent<DestroySelf>().Delay = ScorchLife;
     });
