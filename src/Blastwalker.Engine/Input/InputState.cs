@@ -71,7 +71,10 @@ public sealed class InputState
 
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);
 
-    /// <summary>A key, or a button the devices (not the on-screen controls) hold, went down this frame.</summary>
+    /// <summary>
+    /// A key or a device's button went down this frame, a tap too short to be seen held included; a press of an
+    /// on-screen control (held by touch) is not one.
+    /// </summary>
     internal bool DevicePressed
     {
         get
@@ -83,7 +86,7 @@ public sealed class InputState
 
             foreach (var name in pressed)
             {
-                if (heldDevice.Contains(name))
+                if (!heldTouch.Contains(name))
                 {
                     return true;
                 }

@@ -29,11 +29,15 @@ internal sealed class UISystem
         }
         else if (input.PointerPressed || (lastPointer is { } before && pointer != before))
         {
-            // Where the pointer rests when the game opens says nothing; a move or a press does.
             PointerLast = true;
         }
 
-        lastPointer = pointer;
+        // Where the pointer rests when the game opens says nothing, nor does the first place a window reports for
+        // it (from nowhere, 0,0, to where it already was); a move after that or a press does.
+        if (lastPointer is not null || pointer != Vector2.Zero)
+        {
+            lastPointer = pointer;
+        }
 
         // Topmost first: later canvases and later elements draw over earlier ones. While a panel has the focus only
         // its own buttons answer the pointer, not those of the panel or menu under its dimmed backdrop.

@@ -201,7 +201,7 @@ internal static class Animations
         {
             var fall = Smooth(k / burstAt);
             var hop = MathF.Sin(MathF.Min(1f, k / 0.3f) * MathF.PI) * 0.25f;
-            figure.LocalPosition = new Vector3(0, hop - 0.2f * fall, -0.15f * fall);
+            figure.LocalPosition = new Vector3(0, hop - 0.4f * fall, -0.15f * fall);
             figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f * fall);
             var s = CharacterTemplates.ModelScale * (k < burstAt ? 1f : MathF.Max(0f, 1f - (k - burstAt) / 0.08f));
             figure.LocalScale = new Vector3(s, s, s);

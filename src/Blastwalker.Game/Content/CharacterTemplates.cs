@@ -59,6 +59,7 @@ internal static class CharacterTemplates
         ai.bombTemplate = Bomb;
         ai.drop_bomb_on_player = true;
         o.AddComponent<character_paint>();
+        o.AddComponent<drop_pose>();
         o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
         o.AddComponent<character_blink>();
 

@@ -217,7 +217,11 @@ public class MenuTests
         // The touch variant shows no keyboard focus until a key is used.
         Assert.Equal(touch ? "" : "Start:Focus", Lit());
 
-        // The mouse comes to rest on Quit, then the keys move the focus: the resting mouse lights nothing.
+        // A window reports where the pointer rests: no move. Then the mouse comes to rest on Quit, then the keys
+        // move the focus: the resting mouse lights nothing.
+        fx.Runtime.Input.SetPointer(new System.Numerics.Vector2(5, 700), false);
+        fx.Runner.Step();
+        Assert.Equal(touch ? "" : "Start:Focus", Lit());
         fx.Runtime.Input.SetPointer(fx.Button("Quit").RectOn(1280, 720).Center, false);
         fx.Runner.Step();
         Assert.Equal("Quit:Hover", Lit());
