@@ -56,7 +56,8 @@ public static class Palette
     public static readonly Color4 PopupText = new(1.00f, 0.93f, 0.40f);
     public static readonly Color4 Hud = new(0.05f, 0.06f, 0.09f, 0.72f);
     public static readonly Color4 HudText = new(0.95f, 0.96f, 1.00f);
-    public static readonly Color4 HudCaption = new(0.65f, 0.70f, 0.80f);
+    /// <summary>Captions and hint lines: light enough to read over a dimmed arena at a glance.</summary>
+    public static readonly Color4 HudCaption = new(0.80f, 0.84f, 0.92f);
     public static readonly Color4 PanelBack = new(0.07f, 0.08f, 0.12f, 0.92f);
     public static readonly Color4 Button = new(0.22f, 0.30f, 0.48f, 0.98f);
     public static readonly Color4 DangerButton = new(0.55f, 0.18f, 0.20f, 0.98f);
