@@ -72,6 +72,11 @@ internal static class CharacterTemplates
         Part(model, Shape.Sphere, new Vector3(0.48f, 0.46f, 0.42f), new Vector3(0, 0.08f, 0), Palette.HumanBody, "Body");
         Part(model, Shape.Cylinder, new Vector3(0.44f, 0.07f, 0.39f), new Vector3(0, 0.02f, 0), Palette.HumanTrim, "Belt");
         Part(model, Shape.Sphere, new Vector3(0.42f, 0.4f, 0.4f), new Vector3(0, 0.44f, 0), Palette.Skin, "Head");
+
+        // Dark rims round the body and the head, so the silhouette stands out against crates and floor alike.
+        Part(model, Shape.SphereHull, new Vector3(0.48f, 0.46f, 0.42f) * 1.2f, new Vector3(0, 0.08f, 0), Palette.Outline, "BodyOutline");
+        Part(model, Shape.SphereHull, new Vector3(0.42f, 0.4f, 0.4f) * 1.18f, new Vector3(0, 0.44f, 0), Palette.Outline, "HeadOutline");
+        Part(model, Shape.SphereHull, new Vector3(0.37f, 0.2f, 0.37f) * 1.25f, new Vector3(0, 0.6f, -0.04f), Palette.Outline, "CapOutline");
         Part(model, Shape.Sphere, new Vector3(0.37f, 0.2f, 0.37f), new Vector3(0, 0.6f, -0.04f), Palette.HumanTrim, "Cap");
         Part(model, Shape.Sphere, new Vector3(0.1f, 0.12f, 0.05f), new Vector3(-0.075f, 0.48f, 0.18f), Palette.EyeWhite, "EyeL");
         Part(model, Shape.Sphere, new Vector3(0.1f, 0.12f, 0.05f), new Vector3(0.075f, 0.48f, 0.18f), Palette.EyeWhite, "EyeR");

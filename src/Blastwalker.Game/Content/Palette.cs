@@ -20,6 +20,9 @@ public static class Palette
     /// <summary>The disc under the human's feet, in its blue, to find it at a glance.</summary>
     public static readonly Color4 HumanMark = new(0.30f, 0.62f, 1.00f);
     public static readonly Color4 Skin = new(1.00f, 0.85f, 0.70f);
+
+    /// <summary>The rim round a character's silhouette.</summary>
+    public static readonly Color4 Outline = new(0.16f, 0.15f, 0.22f);
     public static readonly Color4 EyeWhite = new(0.98f, 0.98f, 1.00f);
     public static readonly Color4 Eye = new(0.06f, 0.06f, 0.10f);
     public static readonly Color4 Mitt = new(0.96f, 0.96f, 0.98f);

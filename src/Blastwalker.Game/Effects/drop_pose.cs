@@ -5,36 +5,36 @@ namespace Blastwalker.Game;
 
 /// <summary>
 /// The bomb-drop pose: when the character's bomb count falls (it has just dropped one), it ducks for a moment,
-/// head down and forward, body squashed, mitts down to the bomb. Looks only: it poses model parts that no clip
-/// moves (the arms' height only; the walk swings them along z).
+/// head and cap down and forward, body squashed, mitts down to the bomb; the rims of the outline go along. Looks
+/// only: it poses model parts that no clip moves (of the arms only their height; the walk swings them along z).
 /// </summary>
 public sealed class drop_pose : Component
 {
     public const float Length = 0.3f;
 
+    private static readonly string[] Squashed = { "Body", "BodyOutline" };
+    private static readonly string[] Ducking = { "Head", "Cap", "HeadOutline", "CapOutline" };
+    private static readonly string[] Lowered = { "ArmL", "ArmR" };
+
+    private readonly List<(SceneObject Part, Vector3 Pose)> squashed = new();
+    private readonly List<(SceneObject Part, Vector3 Pose)> ducking = new();
+    private readonly List<(SceneObject Part, Vector3 Pose)> lowered = new();
     private Player? player;
-    private SceneObject? body;
-    private SceneObject? head;
-    private SceneObject? armL;
-    private SceneObject? armR;
-    private Vector3 bodyScale;
-    private Vector3 headAt;
-    private float armY;
     private int lastBombs;
     private float time = Length;
 
     protected override void Start()
     {
         player = GetComponent<Player>();
-        var model = Object.FindChild(Names.PlayerModel);
-        body = model?.FindChild("Body");
-        head = model?.FindChild("Head");
-        armL = model?.FindChild("ArmL");
-        armR = model?.FindChild("ArmR");
-        bodyScale = body?.LocalScale ?? Vector3.One;
-        headAt = head?.LocalPosition ?? Vector3.Zero;
-        armY = armL?.LocalPosition.Y ?? 0f;
         lastBombs = player?.bombs ?? 0;
+        if (Object.FindChild(Names.PlayerModel) is not { } model)
+        {
+            return;
+        }
+
+        Collect(model, Squashed, squashed, scale: true);
+        Collect(model, Ducking, ducking, scale: false);
+        Collect(model, Lowered, lowered, scale: false);
     }
 
     protected override void Update()
@@ -57,25 +57,30 @@ public sealed class drop_pose : Component
 
         time = MathF.Min(Length, time + Time.DeltaTime);
         var w = MathF.Sin(MathF.PI * time / Length);
-        if (body is not null)
+        foreach (var (part, pose) in squashed)
         {
-            body.LocalScale = bodyScale * new Vector3(1f + 0.08f * w, 1f - 0.14f * w, 1f + 0.08f * w);
+            part.LocalScale = pose * new Vector3(1f + 0.08f * w, 1f - 0.14f * w, 1f + 0.08f * w);
         }
 
-        if (head is not null)
+        foreach (var (part, pose) in ducking)
         {
-            head.LocalPosition = headAt + new Vector3(0, -0.07f * w, 0.06f * w);
+            part.LocalPosition = pose + new Vector3(0, -0.07f * w, 0.06f * w);
         }
 
-        Lower(armL, armY - 0.12f * w);
-        Lower(armR, armY - 0.12f * w);
+        foreach (var (part, pose) in lowered)
+        {
+            part.LocalPosition = part.LocalPosition with { Y = pose.Y - 0.12f * w };
+        }
     }
 
-    private static void Lower(SceneObject? arm, float y)
+    private static void Collect(SceneObject model, string[] names, List<(SceneObject, Vector3)> into, bool scale)
     {
-        if (arm is not null)
+        foreach (var name in names)
         {
-            arm.LocalPosition = arm.LocalPosition with { Y = y };
+            if (model.FindChild(name) is { } part)
+            {
+                into.Add((part, scale ? part.LocalScale : part.LocalPosition));
+            }
         }
     }
 }
