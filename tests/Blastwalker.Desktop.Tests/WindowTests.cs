@@ -185,6 +185,25 @@ public class WindowTests
         Assert.Equal(baseline.GetProperty("lifes").GetInt32(), human.GetProperty("lifes").GetInt32());
     }
 
+    [WindowInputFact]
+    public void With_the_mouse_resting_on_one_button_and_the_keys_moving_the_focus_one_button_is_highlighted()
+    {
+        using var dir = new TempDir();
+        using var window = WatchedWindow.Open(dir, "--seed", "2");
+        window.WaitFor(s => s.GetProperty("focus").GetString() == "Start", "the menu");
+
+        // The pointer comes to rest on Quit (208 reference pixels below the middle), then Up moves the focus.
+        Xdotool.MoveTo(window.WindowId, 640, 360 + 208);
+        window.WaitFor(s => Highlighted(s) == "Veil/Quit:hover", "Quit lit under the pointer");
+        Xdotool.Tap("Up");
+        var moved = window.WaitFor(s => s.GetProperty("focus").GetString() == "Options", "the focus on Options after Up");
+        Assert.Equal("Veil/Options:focus", Highlighted(moved));
+    }
+
+    private static string Highlighted(JsonElement state) => string.Join(",", state.GetProperty("buttons").EnumerateArray()
+        .Where(b => b.GetProperty("highlight").GetString() != "none")
+        .Select(b => b.GetProperty("name").GetString() + ":" + b.GetProperty("highlight").GetString()));
+
     private static (int X, int Z) Cell(JsonElement character) => (character.GetProperty("x").GetInt32(), character.GetProperty("z").GetInt32());
 
     private static List<string?> ShownPanels(JsonElement state) =>

@@ -158,8 +158,9 @@ internal sealed class UiRenderer : IDisposable
     private void DrawButton(UIButton button, UIRect rect, float scale)
     {
         var fill = Colors.ToRaylib(button.Color);
-        var focused = button.HasFocus;
-        if (focused || button.Hovered)
+        var focused = button.Highlight == ButtonHighlight.Focus;
+        var hovered = button.Highlight == ButtonHighlight.Hover;
+        if (focused || hovered)
         {
             fill = Colors.Lighter(fill, focused ? 0.3f : 0.18f);
         }
@@ -182,7 +183,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawTriangle(new Vector2(right + size, mid + size), new Vector2(right + size, mid - size), new Vector2(right, mid), new Color(255, 214, 90, 255));
             }
         }
-        else if (button.Hovered && fill.A > 0)
+        else if (hovered && fill.A > 0)
         {
             Outline(rect, 12 * scale, 2 * scale, new Color(255, 255, 255, 160));
         }

@@ -22,7 +22,24 @@ internal static class ShapeGeometry
         shapes[(int)Shape.Cylinder] = Round(topRadius: 0.5f);
         shapes[(int)Shape.Cone] = Round(topRadius: 0f);
         shapes[(int)Shape.Tile] = Tile();
+        shapes[(int)Shape.SphereHull] = InsideOut(Sphere(8, Slices));
         return shapes;
+    }
+
+    /// <summary>The same mesh seen from inside: every triangle wound the other way, every normal turned in.</summary>
+    private static MeshData InsideOut(MeshData m)
+    {
+        for (var i = 0; i < m.Normals.Count; i++)
+        {
+            m.Normals[i] = -m.Normals[i];
+        }
+
+        for (var i = 0; i + 2 < m.Indices.Count; i += 3)
+        {
+            (m.Indices[i + 1], m.Indices[i + 2]) = (m.Indices[i + 2], m.Indices[i + 1]);
+        }
+
+        return m;
     }
 
     /// <summary>The six faces of the unit cube, each as a quad of its own so edges stay sharp.</summary>

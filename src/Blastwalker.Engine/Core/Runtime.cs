@@ -17,6 +17,8 @@ public sealed class GameSetup
 
     /// <summary>The actions the interface's focus follows, in the game's own names.</summary>
     public MenuActions? MenuActions { get; init; }
+    /// <summary>A game played by touch: buttons show no keyboard focus until a key or pad button is used.</summary>
+    public bool PointerFirst { get; init; }
 }
 
 /// <summary>
@@ -44,6 +46,7 @@ public sealed class Runtime
         {
             seatActions[seat - 1] = new ActionMap(setup.Settings, Seats.Prefix(seat));
         }
+        ui.PointerLast = setup.PointerFirst;
     }
 
     private readonly ActionMap[] seatActions = new ActionMap[Seats.Max];

@@ -25,6 +25,7 @@ public sealed class ActionMap
     private readonly float[] axisBefore = new float[6];
     private readonly float[] axisNow = new float[6];
     private readonly SeatInput scratch = new();
+    private readonly List<InputBinding> swallowed = new();
 
     private readonly string settingsPrefix;
 
@@ -118,6 +119,18 @@ public sealed class ActionMap
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// The binding acts for no action until it is let go: the key that finished a rebinding is still held for a
+    /// few frames, and must not press what it was just bound to.
+    /// </summary>
+    public void Swallow(InputBinding binding)
+    {
+        if (!binding.IsNone && !swallowed.Contains(binding))
+        {
+            swallowed.Add(binding);
+        }
+    }
+
     /// <summary>Back to the host's defaults for every action: the stored slots are forgotten.</summary>
     public void ResetToDefaults()
     {
@@ -170,6 +183,14 @@ public sealed class ActionMap
 
         var left = RadialDeadZone(axisNow[0], axisNow[1]);
         var right = RadialDeadZone(axisNow[2], axisNow[3]);
+        for (var i = swallowed.Count - 1; i >= 0; i--)
+        {
+            if (!IsHeld(devices, swallowed[i], left, right))
+            {
+                swallowed.RemoveAt(i);
+            }
+        }
+
         foreach (var name in names)
         {
             var held = false;
@@ -177,6 +198,11 @@ public sealed class ActionMap
             var value = 0f;
             foreach (var b in bindings[name])
             {
+                if (swallowed.Count > 0 && swallowed.Contains(b))
+                {
+                    continue;
+                }
+
                 switch (b.Kind)
                 {
                     case BindingKind.Key:
@@ -282,6 +308,14 @@ public sealed class ActionMap
         var scaled = MathF.Min(1f, (length - DeadZone) / (1f - DeadZone));
         return raw / length * scaled;
     }
+
+    private static bool IsHeld(IDeviceState devices, InputBinding b, Vector2 left, Vector2 right) => b.Kind switch
+    {
+        BindingKind.Key => devices.IsKeyDown(b.Code),
+        BindingKind.PadButton => devices.IsPadButtonDown((PadButton)b.Code),
+        BindingKind.PadAxis => AxisDirection((PadAxis)b.Code, b.Sign, left, right).Value > 0,
+        _ => false,
+    };
 
     private static (float Value, bool Held) AxisDirection(PadAxis axis, int sign, Vector2 left, Vector2 right)
     {

@@ -123,6 +123,31 @@ public sealed class InputState
 
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);
 
+    /// <summary>
+    /// A key or a device's button went down this frame, a tap too short to be seen held included; a press of an
+    /// on-screen control (held by touch) is not one.
+    /// </summary>
+    internal bool DevicePressed
+    {
+        get
+        {
+            if (keysPressed.Count > 0)
+            {
+                return true;
+            }
+
+            foreach (var name in pressed)
+            {
+                if (!heldTouch.Contains(name))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     // ---- feeding, by the host ----
 
     public void SetButton(string name, bool held, InputSource source = InputSource.Device)

@@ -12,6 +12,12 @@ public enum Shape
 
     /// <summary>A flat square lying in the x-z plane, facing up.</summary>
     Tile,
+
+    /// <summary>
+    /// A sphere turned inside out: only its far half is drawn, so round a part it encloses a little larger it
+    /// shows as a dark rim, the outline of a silhouette.
+    /// </summary>
+    SphereHull,
 }
 
 /// <summary>What a surface is made of; the host gives each its own pattern, tinted by the visual's colour.</summary>

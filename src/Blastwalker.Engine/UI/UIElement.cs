@@ -160,8 +160,11 @@ public sealed class UIButton : UIElement
     /// <summary>Whether the keyboard and game-pad focus can land here; a button the mouse alone may press says no.</summary>
     public bool Focusable { get; set; } = true;
 
-    /// <summary>The keyboard and game-pad focus is on this button (for drawing).</summary>
+    /// <summary>The keyboard and game-pad focus is on this button.</summary>
     public bool HasFocus => Object.GetComponentInParent<UIPanel>() is { } panel && panel.Focused == this;
+
+    /// <summary>How the button is drawn as chosen this frame: at most one button of a screen is.</summary>
+    public ButtonHighlight Highlight { get; internal set; }
 
     internal bool Armed { get; set; }
 
@@ -175,6 +178,14 @@ public sealed class UIButton : UIElement
 
         OnClick?.Invoke();
     }
+}
+
+/// <summary>How a button shows that it is chosen: under the pointer, or holding the keyboard and pad focus.</summary>
+public enum ButtonHighlight
+{
+    None,
+    Hover,
+    Focus,
 }
 
 /// <summary>An on-screen stick: dragging inside it writes the two axes, at most length 1 together.</summary>

@@ -230,9 +230,12 @@ internal sealed class UIFocus
     }
 
     /// <summary>
-    /// The nearest button whose centre lies in the direction (screen y down). Sideways, what counts is the gap
-    /// between the two buttons' edges, weighing double: a wide button straight below is nearer than a narrow one
-    /// further down whose centre happens to line up. Of equal gaps the one whose centre is less to the side wins.
+    /// The nearest button whose centre lies in the direction (screen y down), reading rows and columns as the eye
+    /// does: a button that shares the start's row (or column, moving up or down) wins over any that does not, so
+    /// Left from a "+" reaches the "-" beside it and not a wide button half a row below. Sideways, what counts
+    /// after that is the gap between the two buttons' edges, weighing double: a wide button straight below is
+    /// nearer than a narrow one further down whose centre happens to line up. Of equal gaps the one whose centre
+    /// is less to the side wins.
     /// </summary>
     private UIButton? Towards(UIButton from, Vector2 direction, Vector2 screen)
     {
@@ -241,6 +244,7 @@ internal sealed class UIFocus
         var sideways = new Vector2(MathF.Abs(direction.Y), MathF.Abs(direction.X));
         var startHalf = Vector2.Dot(new Vector2(start.Width, start.Height), sideways) / 2;
         UIButton? best = null;
+        var bestInLine = false;
         var bestScore = float.MaxValue;
         var bestAcross = float.MaxValue;
         foreach (var b in buttons)
@@ -261,10 +265,21 @@ internal sealed class UIFocus
             var across = MathF.Abs(Vector2.Dot(d, sideways));
             var half = Vector2.Dot(new Vector2(rect.Width, rect.Height), sideways) / 2;
             var gap = MathF.Max(0, across - startHalf - half);
+            var inLine = gap == 0;
             var score = along + 2 * gap;
+            if (inLine && !bestInLine)
+            {
+                bestScore = float.MaxValue;
+            }
+            else if (!inLine && bestInLine)
+            {
+                continue;
+            }
+
             if (score < bestScore || (score == bestScore && across < bestAcross))
             {
                 best = b;
+                bestInLine = inLine;
                 bestScore = score;
                 bestAcross = across;
             }

@@ -12,25 +12,46 @@ internal sealed class UISystem
     private readonly UIFocus focus;
 
     internal UISystem(MenuActions? menu) => focus = new UIFocus(menu);
+    private Vector2? lastPointer;
 
     /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
     internal UIPanel? FocusedPanel => focus.Current;
     private UIButton? lastHovered;
 
+    /// <summary>The pointer was the last device used: buttons highlight under it, not at the keyboard focus.</summary>
+    internal bool PointerLast { get; set; }
+
     internal void Process(Scene scene, InputState input, Vector2 screen)
     {
         input.CapturedByInterface = focus.Process(scene, input, screen);
         var pointer = input.PointerPosition;
+        if (input.DevicePressed)
+        {
+            PointerLast = false;
+        }
+        else if (input.PointerPressed || (lastPointer is { } before && pointer != before))
+        {
+            PointerLast = true;
+        }
 
-        // Topmost first: later canvases and later elements draw over earlier ones.
+        // Where the pointer rests when the game opens says nothing, nor does the first place a window reports for
+        // it (from nowhere, 0,0, to where it already was); a move after that or a press does.
+        if (lastPointer is not null || pointer != Vector2.Zero)
+        {
+            lastPointer = pointer;
+        }
+
+        // Topmost first: later canvases and later elements draw over earlier ones. While a panel has the focus only
+        // its own buttons answer the pointer, not those of the panel or menu under its dimmed backdrop.
         UIButton? hit = null;
         var hitSort = int.MinValue;
+        var panel = focus.Current;
         scene.FindObjectsOfType(buttons);
         foreach (var b in buttons)
         {
             b.Hovered = false;
             var sort = b.Canvas?.SortOrder ?? 0;
-            if (b.RectOn(screen.X, screen.Y).Contains(pointer) && sort >= hitSort)
+            if (b.RectOn(screen.X, screen.Y).Contains(pointer) && sort >= hitSort && (panel is null || b.Object.GetComponentInParent<UIPanel>() == panel))
             {
                 hit = b;
                 hitSort = sort;
@@ -62,6 +83,14 @@ internal sealed class UISystem
             }
 
             clicked?.Click();
+        }
+
+        // One highlight at a time, where the device used last points.
+        foreach (var b in buttons)
+        {
+            b.Highlight = PointerLast
+                ? (b.Hovered ? ButtonHighlight.Hover : ButtonHighlight.None)
+                : (b.HasFocus ? ButtonHighlight.Focus : ButtonHighlight.None);
         }
 
         scene.FindObjectsOfType(sticks);

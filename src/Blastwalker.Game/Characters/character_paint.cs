@@ -4,8 +4,8 @@ using Blastwalker.Game.Content;
 namespace Blastwalker.Game;
 
 /// <summary>
-/// Colours a character's model once it is known whether it is the human's or an opponent: the human in white and
-/// blue, each opponent in a colour of its own, by the order they appeared.
+/// Colours a character's model once it is known whether it is the human's or an opponent: the human in blue with
+/// a disc under its feet, each opponent in a colour of its own, by the order they appeared.
 /// </summary>
 public sealed class character_paint : Component
 {
@@ -39,6 +39,11 @@ public sealed class character_paint : Component
             }
 
             (Body, Trim) = Palette.Opponents[index % Palette.Opponents.Length];
+        }
+
+        if (me is not null && me.IsHuman)
+        {
+            Object.FindChild(Names.HumanMarker)?.SetActive(true);
         }
 
         var model = Object.FindChild(Names.PlayerModel);

@@ -24,6 +24,9 @@ public static class Tags
 public static class Names
 {
     public const string PlayerModel = "PlayerModel";
+
+    /// <summary>The disc under the human's feet.</summary>
+    public const string HumanMarker = "HumanMarker";
     public const string Collider = "Collider";
     public const string Walking = "Walking";
     public const string CurrentLevel = "current_level";

@@ -39,13 +39,13 @@ internal static class Animations
     {
         // The beat quickens from one every half second to four a second over the 3 s fuse.
         var phase = t * (2f + t);
-        var s = 1f + 0.07f * MathF.Sin(phase * Tau);
+        var s = 1f + 0.12f * MathF.Sin(phase * Tau);
         if (o.FindChild("Shell") is { } shell)
         {
             Size(shell, new Vector3(s, s, s));
             if (shell.FindChild("Spark") is { } spark)
             {
-                var f = 0.8f + 0.45f * MathF.Abs(MathF.Sin(t * 23f));
+                var f = 0.9f + 0.7f * MathF.Abs(MathF.Sin(t * 23f));
                 Size(spark, new Vector3(f, f, f));
             }
         }
@@ -136,8 +136,11 @@ internal static class Animations
         var k = Math.Clamp(t / life, 0f, 1f);
         var s = 0.85f + 0.15f * EffectNoise.At(o.Position, 4);
         var soot = Faded(Palette.Soot, k, from: 0.5f);
+        var streak = 0.7f + 0.3f * EffectNoise.At(o.Position, 7);
         Pose(o, "Soot", new Vector3(s, 1f, s), soot, new Vector3(0, -0.488f, 0));
-        Pose(o, "Heart", new Vector3(s, 1f, s), soot, new Vector3(0, -0.484f, 0));
+        Pose(o, "StreakX", new Vector3(streak, 1f, 1f), soot, new Vector3(0, -0.486f, 0));
+        Pose(o, "StreakZ", new Vector3(1f, 1f, 1.7f - streak), soot, new Vector3(0, -0.485f, 0));
+        Pose(o, "Heart", new Vector3(s, 1f, s), Faded(Palette.SootHeart, k, from: 0.5f), new Vector3(0, -0.484f, 0));
     });
 
     /// <summary>A flash that swells and fades.</summary>
@@ -198,7 +201,7 @@ internal static class Animations
         {
             var fall = Smooth(k / burstAt);
             var hop = MathF.Sin(MathF.Min(1f, k / 0.3f) * MathF.PI) * 0.25f;
-            figure.LocalPosition = new Vector3(0, hop - 0.2f * fall, -0.15f * fall);
+            figure.LocalPosition = new Vector3(0, hop - 0.4f * fall, -0.15f * fall);
             figure.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.45f * fall);
             var s = CharacterTemplates.ModelScale * (k < burstAt ? 1f : MathF.Max(0f, 1f - (k - burstAt) / 0.08f));
             figure.LocalScale = new Vector3(s, s, s);

@@ -9,8 +9,11 @@ internal static class CharacterTemplates
     /// <summary>A little under half a cell, so a character fits a corridor and rounds pillar corners.</summary>
     public const float CharacterRadius = 0.42f;
 
-    /// <summary>The model drawn a little larger than its parts' sizes, so it reads from the camera's height.</summary>
-    public const float ModelScale = 1.15f;
+    /// <summary>
+    /// The model drawn larger than its parts' sizes: standing almost two cells tall and nearly a cell wide, it reads
+    /// at once from the camera's height against the crates (its collider stays the small circle above).
+    /// </summary>
+    public const float ModelScale = 2.3f;
 
     /// <summary>Stops a released character within a few frames.</summary>
     public const float CharacterDrag = 20f;
@@ -32,6 +35,7 @@ internal static class CharacterTemplates
         spark.Material = Material.Glow;
         spark.Emissive = true;
         o.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
+        o.AddComponent<bomb_underfoot>();
 
         var collider = o.Scene.CreateObject(Names.Collider, o);
         collider.Tag = Tags.Bomb;
@@ -59,25 +63,35 @@ internal static class CharacterTemplates
         sharp.bombTemplate = Bomb;
         sharp.Enabled = false;
         o.AddComponent<character_paint>();
+        o.AddComponent<drop_pose>();
         o.AddComponent<character_death>().effect = EffectTemplates.DeathEffect;
         o.AddComponent<character_blink>();
 
-        // A round body in the character's colour, a big head with eyes looking the way it faces (+z), a cap,
-        // mitts and boots: small enough to stay inside its cell, readable from the camera's height.
+        // A round body in the character's colour on short legs, a big head with eyes looking the way it faces
+        // (+z), a cap and mitts; the feet stand on the floor (-0.5 in the world, under the model's scale).
         var model = o.Scene.CreateObject(Names.PlayerModel, o);
         model.LocalScale = new Vector3(ModelScale, ModelScale, ModelScale);
-        Part(model, Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, "Body");
-        Part(model, Shape.Cylinder, new Vector3(0.5f, 0.08f, 0.46f), new Vector3(0, -0.16f, 0), Palette.HumanTrim, "Belt");
-        Part(model, Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, "Head");
-        Part(model, Shape.Sphere, new Vector3(0.4f, 0.22f, 0.4f), new Vector3(0, 0.46f, -0.05f), Palette.HumanTrim, "Cap");
-        Part(model, Shape.Sphere, new Vector3(0.12f, 0.14f, 0.06f), new Vector3(-0.085f, 0.33f, 0.2f), Palette.EyeWhite, "EyeL");
-        Part(model, Shape.Sphere, new Vector3(0.12f, 0.14f, 0.06f), new Vector3(0.085f, 0.33f, 0.2f), Palette.EyeWhite, "EyeR");
-        Part(model, Shape.Sphere, new Vector3(0.06f, 0.08f, 0.04f), new Vector3(-0.08f, 0.32f, 0.225f), Palette.Eye, "PupilL");
-        Part(model, Shape.Sphere, new Vector3(0.06f, 0.08f, 0.04f), new Vector3(0.08f, 0.32f, 0.225f), Palette.Eye, "PupilR");
-        Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(-0.12f, -0.43f, 0), Palette.HumanTrim, "LegL");
-        Part(model, Shape.Cube, new Vector3(0.15f, 0.12f, 0.22f), new Vector3(0.12f, -0.43f, 0), Palette.HumanTrim, "LegR");
-        Part(model, Shape.Sphere, new Vector3(0.15f, 0.15f, 0.15f), new Vector3(-0.31f, -0.12f, 0), Palette.Mitt, "ArmL");
-        Part(model, Shape.Sphere, new Vector3(0.15f, 0.15f, 0.15f), new Vector3(0.31f, -0.12f, 0), Palette.Mitt, "ArmR");
+        Part(model, Shape.Cube, new Vector3(0.15f, 0.2f, 0.2f), new Vector3(-0.1f, -0.18f, 0), Palette.HumanTrim, "LegL");
+        Part(model, Shape.Cube, new Vector3(0.15f, 0.2f, 0.2f), new Vector3(0.1f, -0.18f, 0), Palette.HumanTrim, "LegR");
+        Part(model, Shape.Sphere, new Vector3(0.48f, 0.46f, 0.42f), new Vector3(0, 0.08f, 0), Palette.HumanBody, "Body");
+        Part(model, Shape.Cylinder, new Vector3(0.44f, 0.07f, 0.39f), new Vector3(0, 0.02f, 0), Palette.HumanTrim, "Belt");
+        Part(model, Shape.Sphere, new Vector3(0.42f, 0.4f, 0.4f), new Vector3(0, 0.44f, 0), Palette.Skin, "Head");
+
+        // Dark rims round the body and the head, so the silhouette stands out against crates and floor alike.
+        Part(model, Shape.SphereHull, new Vector3(0.48f, 0.46f, 0.42f) * 1.2f, new Vector3(0, 0.08f, 0), Palette.Outline, "BodyOutline");
+        Part(model, Shape.SphereHull, new Vector3(0.42f, 0.4f, 0.4f) * 1.18f, new Vector3(0, 0.44f, 0), Palette.Outline, "HeadOutline");
+        Part(model, Shape.SphereHull, new Vector3(0.37f, 0.2f, 0.37f) * 1.25f, new Vector3(0, 0.6f, -0.04f), Palette.Outline, "CapOutline");
+        Part(model, Shape.Sphere, new Vector3(0.37f, 0.2f, 0.37f), new Vector3(0, 0.6f, -0.04f), Palette.HumanTrim, "Cap");
+        Part(model, Shape.Sphere, new Vector3(0.1f, 0.12f, 0.05f), new Vector3(-0.075f, 0.48f, 0.18f), Palette.EyeWhite, "EyeL");
+        Part(model, Shape.Sphere, new Vector3(0.1f, 0.12f, 0.05f), new Vector3(0.075f, 0.48f, 0.18f), Palette.EyeWhite, "EyeR");
+        Part(model, Shape.Sphere, new Vector3(0.05f, 0.07f, 0.03f), new Vector3(-0.07f, 0.47f, 0.205f), Palette.Eye, "PupilL");
+        Part(model, Shape.Sphere, new Vector3(0.05f, 0.07f, 0.03f), new Vector3(0.07f, 0.47f, 0.205f), Palette.Eye, "PupilR");
+        Part(model, Shape.Sphere, new Vector3(0.13f, 0.13f, 0.13f), new Vector3(-0.28f, 0.06f, 0), Palette.Mitt, "ArmL");
+        Part(model, Shape.Sphere, new Vector3(0.13f, 0.13f, 0.13f), new Vector3(0.28f, 0.06f, 0), Palette.Mitt, "ArmR");
+
+        // The human's mark: a bright disc on the floor round its feet, shown for the human alone (see character_paint).
+        var marker = Part(o, Shape.Cylinder, new Vector3(1.3f, 0.02f, 1.3f), new Vector3(0, -0.48f, 0), Palette.HumanMark, Names.HumanMarker);
+        marker.Object.SetActive(false);
         var animator = model.AddComponent<Animator>();
         animator.AddClip(Names.Walking, Animations.Walk);
         animator.DefaultClip = Animations.Idle;

@@ -51,9 +51,12 @@ internal static class EffectTemplates
     /// <summary>A sooty mark a blast leaves on the floor, fading out a few seconds later.</summary>
     public static readonly Template Scorch = new("Scorch", o =>
     {
-        // Two thin layers, a wide faint one and a darker heart, so the edge is soft and it never reads as a hole.
+        // A wide faint layer, two burnt streaks along the blast's lines and a dark heart: a scorch with a soft,
+        // uneven edge, never a ring that reads as a hole.
         Piece(o, "Soot", Shape.Cylinder, new Vector3(0.95f, 0.01f, 0.95f), new Vector3(0, -0.488f, 0), Palette.Soot, Material.Plain);
-        Piece(o, "Heart", Shape.Cylinder, new Vector3(0.5f, 0.01f, 0.5f), new Vector3(0, -0.484f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "StreakX", Shape.Cube, new Vector3(0.95f, 0.01f, 0.3f), new Vector3(0, -0.486f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "StreakZ", Shape.Cube, new Vector3(0.3f, 0.01f, 0.95f), new Vector3(0, -0.485f, 0), Palette.Soot, Material.Plain);
+        Piece(o, "Heart", Shape.Cylinder, new Vector3(0.5f, 0.01f, 0.5f), new Vector3(0, -0.484f, 0), Palette.SootHeart, Material.Plain);
         o.AddComponent<Animator>().DefaultClip = Animations.Scorch(ScorchLife);
         o.AddComponent<DestroySelf>().Delay = ScorchLife;
     });
@@ -94,9 +97,10 @@ internal static class EffectTemplates
     {
         var figure = o.Scene.CreateObject("Figure", o);
         figure.LocalScale = new Vector3(CharacterTemplates.ModelScale, CharacterTemplates.ModelScale, CharacterTemplates.ModelScale);
-        Piece(figure, "Body", Shape.Sphere, new Vector3(0.56f, 0.5f, 0.5f), new Vector3(0, -0.16f, 0), Palette.HumanBody, Material.Plain);
-        Piece(figure, "Head", Shape.Sphere, new Vector3(0.46f, 0.44f, 0.44f), new Vector3(0, 0.28f, 0), Palette.Skin, Material.Plain);
-        Piece(figure, "Cap", Shape.Sphere, new Vector3(0.4f, 0.22f, 0.4f), new Vector3(0, 0.46f, -0.05f), Palette.HumanTrim, Material.Plain);
+        // The character model's body, head and cap, where they stand on it.
+        Piece(figure, "Body", Shape.Sphere, new Vector3(0.48f, 0.46f, 0.42f), new Vector3(0, 0.08f, 0), Palette.HumanBody, Material.Plain);
+        Piece(figure, "Head", Shape.Sphere, new Vector3(0.42f, 0.4f, 0.4f), new Vector3(0, 0.44f, 0), Palette.Skin, Material.Plain);
+        Piece(figure, "Cap", Shape.Sphere, new Vector3(0.37f, 0.2f, 0.37f), new Vector3(0, 0.6f, -0.04f), Palette.HumanTrim, Material.Plain);
         for (var i = 0; i < DeathPuffs; i++)
         {
             var puff = Piece(o, "Puff", Shape.Sphere, new Vector3(0.3f, 0.3f, 0.3f), Vector3.Zero, Palette.HumanTrim, Material.Plain);

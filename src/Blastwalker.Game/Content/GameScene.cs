@@ -14,7 +14,7 @@ internal static class GameScene
     /// Where the camera sits relative to its rig, which follows the character at (-1, 0, -4): steep enough that
     /// the row in front of the character never hides it or its bomb, looking a little ahead of it.
     /// </summary>
-    public static readonly Vector3 CameraFromRig = new(1f, 14.7f, 0.7f);
+    public static readonly Vector3 CameraFromRig = new(1f, 12f, -2f);
 
     /// <summary>How far ahead of the character (along +z) the camera looks.</summary>
     public const float LookAhead = 1.5f;
@@ -28,7 +28,11 @@ internal static class GameScene
         controller.arena_layout = options.Arena;
         scene.CreateObject("Match").AddComponent<GlobalStateManager>();
 
-        BuildGround(scene);
+        var ground = BuildGround(scene);
+
+        // After the controller, so that it paints the arena the controller has just built.
+        scene.CreateObject("Theme").AddComponent<level_theme>().ground = ground;
+
         BuildCamera(scene, options.Overview);
         Hud.Build(scene);
         BuildBanner(scene);
@@ -62,12 +66,18 @@ internal static class GameScene
         var canvas = Ui.Canvas(scene, "Banner", sortOrder: 15);
         var label = Ui.Label(canvas, "Level Banner", "", 84, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -150), new Vector2(900, 100), TextAlign.Center);
         label.Outline = true;
-        label.Object.AddComponent<start_text_script>();
+        var script = label.Object.AddComponent<start_text_script>();
         label.Object.AddComponent<banner_fade>();
+
+        // On the first level, what to do in a line: at the foot of the screen, clear of the character's corner.
+        var how = Ui.Label(canvas, "How To Play", "", 26, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, 326), new Vector2(1200, 36), TextAlign.Center);
+        how.Outline = true;
+        how.Object.AddComponent<banner_fade>();
+        script.how_to_play = how;
     }
 
     /// <summary>The grass the arena stands on, far beyond its walls.</summary>
-    public static void BuildGround(Scene scene)
+    public static Visual BuildGround(Scene scene)
     {
         var ground = scene.CreateObject("Ground");
         ground.Position = new Vector3(0, -0.52f, 0);
@@ -76,6 +86,7 @@ internal static class GameScene
         groundVisual.Size = new Vector3(400, 1, 400);
         groundVisual.Color = Palette.Ground;
         groundVisual.Static = true;
+        return groundVisual;
     }
 
     private static void BuildCamera(Scene scene, bool overview)

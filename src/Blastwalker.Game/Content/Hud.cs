@@ -18,18 +18,18 @@ internal static class Hud
         Counter(canvas, "OPPONENTS", null, OpponentKinds.Caption(OpponentKinds.FromSettings(scene.Runtime.Settings)), 328, 120);
 
         Ui.Image(canvas, "Stats Bar", Palette.Hud, Ui.TopRight, Ui.TopRight, new Vector2(-12, 10), new Vector2(520, 58), corner: 12);
-        (string Caption, string Tag, string Text)[] stats =
+        (string Caption, string Tag, string Text, POWERUPS Kind)[] stats =
         {
-            ("LIVES", Tags.Life, "1"),
-            ("BOMBS", Tags.Bomb, "2"),
-            ("POWER", Tags.Power, "2"),
-            ("SPEED", Tags.Speed, "5"),
-            ("KICK", Tags.Kick, "0"),
+            ("LIVES", Tags.Life, "1", POWERUPS.LIFE),
+            ("BOMBS", Tags.Bomb, "2", POWERUPS.BOMB),
+            ("POWER", Tags.Power, "2", POWERUPS.POWER),
+            ("SPEED", Tags.Speed, "5", POWERUPS.SPEED),
+            ("KICK", Tags.Kick, "0", POWERUPS.KICK),
         };
         for (var i = 0; i < stats.Length; i++)
         {
             var x = -520 - 12 + 16 + i * 102;
-            Stat(canvas, stats[i].Caption, stats[i].Tag, stats[i].Text, x);
+            Stat(canvas, stats[i].Caption, stats[i].Tag, stats[i].Text, x, PowerupTemplates.ColorOf(stats[i].Kind));
         }
 
         return canvas;
@@ -38,12 +38,14 @@ internal static class Hud
     private static void Counter(SceneObject canvas, string caption, string? tag, string text, float x, float width)
     {
         Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 16), new Vector2(width, 18));
-        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(width, 30), tag: tag);
+        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(width, 30), tag: tag).Outline = true;
     }
 
-    private static void Stat(SceneObject canvas, string caption, string tag, string text, float x)
+    /// <summary>A stat: a badge in the colour of its power-up's sign, the name beside it, the number outlined below.</summary>
+    private static void Stat(SceneObject canvas, string caption, string tag, string text, float x, Color4 sign)
     {
-        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopRight, Ui.TopLeft, new Vector2(x, 16), new Vector2(96, 18));
-        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopRight, Ui.TopLeft, new Vector2(x, 34), new Vector2(96, 30), tag: tag);
+        Ui.Image(canvas, caption + " Badge", sign, Ui.TopRight, Ui.TopLeft, new Vector2(x, 18), new Vector2(13, 13), corner: 6.5f);
+        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopRight, Ui.TopLeft, new Vector2(x + 18, 16), new Vector2(80, 18));
+        Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopRight, Ui.TopLeft, new Vector2(x, 34), new Vector2(96, 30), tag: tag).Outline = true;
     }
 }

@@ -28,7 +28,7 @@ internal static class OptionsScreen
         var dim = panel.AddComponent<UIImage>();
         dim.Stretch = true;
         dim.Color = new Color4(0, 0, 0, 0.6f);
-        panel.AddComponent<hide_on_start>();
+        hide_on_start.AddHidden(panel);
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<options_panel>();
         focus.OnBack = script.close;
@@ -43,7 +43,8 @@ internal static class OptionsScreen
         y += 58;
         var left = -BoxWidth / 2 + 40;
         Ui.Label(box, "Volume Caption", "Volume", 24, Palette.HudCaption, Ui.Centre, new Vector2(0, 0.5f), new Vector2(left, y), new Vector2(200, 30));
-        Ui.Button(box, "Volume Down", "-", Ui.Centre, new Vector2(-150, y), new Vector2(56, 40), script.volume_down).FontSize = 30;
+        var volumeDown = Ui.Button(box, "Volume Down", "-", Ui.Centre, new Vector2(-150, y), new Vector2(56, 40), script.volume_down);
+        volumeDown.FontSize = 30;
         script.volume_label = Ui.Label(box, "Volume", "", 26, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(-70, y), new Vector2(90, 30), TextAlign.Center);
         Ui.Button(box, "Volume Up", "+", Ui.Centre, new Vector2(10, y), new Vector2(56, 40), script.volume_up).FontSize = 30;
         script.mute_button = Ui.Button(box, "Mute", "", Ui.Centre, new Vector2(190, y), new Vector2(220, 40), script.toggle_mute);
@@ -83,8 +84,10 @@ internal static class OptionsScreen
         script.hint_label = Ui.Label(box, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 22), TextAlign.Center);
         y += 42;
         Ui.Button(box, "Reset", "Reset controls", Ui.Centre, new Vector2(-130, y), new Vector2(240, 44), script.reset_controls);
-        var back = Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 44), script.close);
-        focus.FirstFocus = back;
+        Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 44), script.close);
+
+        // The panel opens on its first control, as it reads from the top.
+        focus.FirstFocus = volumeDown;
         return panel;
     }
 }

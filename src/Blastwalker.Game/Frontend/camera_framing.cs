@@ -21,10 +21,21 @@ public sealed class camera_framing : Component
     public float side_margin = 0.2f;
 
     /// <summary>The same from the top edge, as a fraction of half the height: clear of the heads-up panels.</summary>
-    public float top_margin = 0.34f;
+    public float top_margin = 0.22f;
+
+    /// <summary>How high the character's cap stands over its centre: the top margin keeps the cap clear of the panels.</summary>
+    public float head_height = 1.6f;
 
     /// <summary>The same from the bottom edge, as a fraction of half the height.</summary>
     public float bottom_margin = 0.25f;
+
+    /// <summary>Arenas up to this many cells a side are seen whole: the camera backs away along its view until they fit.</summary>
+    public int whole_arena_cells = 15;
+
+    /// <summary>Floor kept in view round a whole arena, in cells; above it more, clear of the heads-up panels.</summary>
+    public float whole_margin = 0.5f;
+
+    public float whole_top_margin = 4.2f;
 
     private Global_Game_Controller? controller;
     private Player_Controller? player;
@@ -59,7 +70,9 @@ public sealed class camera_framing : Component
         var eye = (parent?.Position ?? Vector3.Zero) + Vector3.Transform(rest, parentRotation);
         var area = Arena(map);
         var character = player.Exists() ? player!.Object.Position : (Vector3?)null;
-        var offset = Offset(eye, Object.Rotation, camera.FieldOfView, camera.Aspect, area, character);
+        var offset = map.width <= whole_arena_cells && map.height <= whole_arena_cells
+            ? WholeArenaOffset(eye, Object.Rotation, camera.FieldOfView, camera.Aspect, area)
+            : Offset(eye, Object.Rotation, camera.FieldOfView, camera.Aspect, area, character);
 
         if (offset == applied)
         {
@@ -111,7 +124,7 @@ public sealed class camera_framing : Component
             if (h > 0 && high > 0.01f && low < MathF.PI - 0.01f)
             {
                 // The eye's z behind the character that puts it on the upper row, and on the lower one.
-                var upper = c.Z - h / MathF.Tan(high);
+                var upper = c.Z - (h - head_height) / MathF.Tan(high);
                 var lower = c.Z - h / MathF.Tan(low);
                 dz = Math.Clamp(dz, upper - eye.Z, lower - eye.Z);
             }
@@ -129,6 +142,50 @@ public sealed class camera_framing : Component
         }
 
         return new Vector3(dx, 0, dz);
+    }
+
+    /// <summary>
+    /// The shift of the eye that shows the whole of <paramref name="area"/> and its margins, as close as it fits:
+    /// back along the line of view (the angle stays), then centred over the arena. It does not depend on where the
+    /// character stands, so the camera stands still while it walks.
+    /// </summary>
+    public Vector3 WholeArenaOffset(Vector3 eye, Quaternion rotation, float fovDegrees, float aspect, (float MinX, float MinZ, float MaxX, float MaxZ) area)
+    {
+        var room = (MinX: area.MinX - whole_margin, MinZ: area.MinZ - whole_margin, MaxX: area.MaxX + whole_margin, MaxZ: area.MaxZ + whole_top_margin);
+        var forward = Forward(rotation);
+
+        // The eye backed away by d and centred; the floor's nearest row in the room is its narrowest.
+        Vector3 Placed(float d)
+        {
+            var back = eye - forward * d;
+            var view = FloorView(back, rotation, fovDegrees, aspect);
+            var dz = (room.MinZ + room.MaxZ) / 2 - (view.MinZ + view.MaxZ) / 2;
+            return back + new Vector3((room.MinX + room.MaxX) / 2 - back.X, 0, dz);
+        }
+
+        bool Fits(float d)
+        {
+            var at = Placed(d);
+            var view = FloorView(at, rotation, fovDegrees, aspect, room.MinZ);
+            return view.MaxZ - view.MinZ >= room.MaxZ - room.MinZ && view.MaxX - view.MinX >= room.MaxX - room.MinX;
+        }
+
+        // Fitting grows with the distance: halve the way between a distance too near and one far enough.
+        float near = -eye.Y / 2, far = 4f * (room.MaxZ - room.MinZ + room.MaxX - room.MinX);
+        for (var i = 0; i < 30; i++)
+        {
+            var mid = (near + far) / 2;
+            if (Fits(mid))
+            {
+                far = mid;
+            }
+            else
+            {
+                near = mid;
+            }
+        }
+
+        return Placed(far) - eye;
     }
 
     /// <summary>The shift along one axis: centre the view on the area when the area is the smaller, else keep the view inside it.</summary>

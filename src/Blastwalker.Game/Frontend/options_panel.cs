@@ -118,6 +118,10 @@ public sealed class options_panel : Component
             StopListening();
         }
 
+        // Held a few frames more, the key would at once act as what it is bound to: press the slot again, move
+        // the focus, or (Esc) close the panel.
+        Game.Actions.Swallow(pressed);
+
         Refresh();
     }
 

@@ -21,10 +21,10 @@ public sealed class pause_key : Component
         }
     }
 
-    /// <summary>Shows or hides the pause panel; over the game-over panel it does nothing.</summary>
+    /// <summary>Shows or hides the pause panel; over the game-over panel, or on the way to the menu, it does nothing.</summary>
     public void toggle_pause()
     {
-        if (pause_panel is null || (gameover_panel is not null && gameover_panel.Object.ActiveSelf))
+        if (pause_panel is null || (gameover_panel is not null && gameover_panel.Object.ActiveSelf) || Scene.FindObjectOfType<menu_return>() is not null)
         {
             return;
         }

@@ -49,6 +49,7 @@ public static class GameBuild
             Seed = seed,
             Log = log ?? new DiagnosticLog(),
             MenuActions = GameActions.Menu,
+            PointerFirst = options.Touch,
         };
     }
 

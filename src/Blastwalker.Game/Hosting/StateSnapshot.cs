@@ -15,6 +15,13 @@ public static class StateSnapshot
         Tags.Enemies, Tags.Level, Tags.Bomb, Tags.Life, Tags.Power, Tags.Speed, Tags.Kick,
     };
 
+    /// <summary>A button's name with its panel's (or its parent's) before it: "Options Panel/Up 2".</summary>
+    private static string ButtonName(UIButton button)
+    {
+        var owner = button.Object.GetComponentInParent<UIPanel>()?.Object ?? button.Object.Parent;
+        return owner is null || owner == button.Object ? button.Object.Name : owner.Name + "/" + button.Object.Name;
+    }
+
     public static string ToJson(Runtime runtime)
     {
         using var stream = new MemoryStream();
@@ -153,6 +160,15 @@ public static class StateSnapshot
                     w.WriteStringValue(label.Text);
                 }
             }
+
+            // The buttons' labels too: a player reads them as well.
+            foreach (var button in scene.FindObjectsOfType<UIButton>())
+            {
+                if (button.Label.Length > 0 && button.Canvas is { WorldSpace: false })
+                {
+                    w.WriteStringValue(button.Label);
+                }
+            }
         }
 
         w.WriteEndArray();
@@ -161,11 +177,41 @@ public static class StateSnapshot
         if (focus is not null)
         {
             w.WriteString("focus", focus.Label);
+            w.WriteString("focus_button", ButtonName(focus));
         }
         else
         {
             w.WriteNull("focus");
+            w.WriteNull("focus_button");
         }
+
+        // Every shown button by a name unique in the scene (its panel's and its own: "Pause Panel/Quit"), so that
+        // a script can tell two buttons of the same label apart ("-" for every empty binding slot).
+        w.WriteStartArray("buttons");
+        if (scene is not null)
+        {
+            foreach (var button in scene.FindObjectsOfType<UIButton>())
+            {
+                if (!button.Focusable || button.Canvas is not { WorldSpace: false })
+                {
+                    continue;
+                }
+
+                w.WriteStartObject();
+                w.WriteString("name", ButtonName(button));
+                w.WriteString("label", button.Label);
+                w.WriteBoolean("focus", button == focus);
+                w.WriteString("highlight", button.Highlight switch
+                {
+                    ButtonHighlight.Focus => "focus",
+                    ButtonHighlight.Hover => "hover",
+                    _ => "none",
+                });
+                w.WriteEndObject();
+            }
+        }
+
+        w.WriteEndArray();
 
         w.WriteBoolean("door", scene?.FindObjectOfType<door_script>() is { Object.InPlay: true });
 

@@ -68,6 +68,10 @@ public static class Xdotool
         Run("click", "1");
     }
 
+    /// <summary>Moves the pointer to a point of the window and leaves it resting there.</summary>
+    public static void MoveTo(string window, int x, int y) =>
+        Run("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture), y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
     /// <summary>Presses a key and keeps it down until <see cref="KeyUp"/>.</summary>
     public static void KeyDown(string key) => Run("keydown", key);
 

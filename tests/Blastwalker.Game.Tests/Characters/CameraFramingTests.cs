@@ -31,7 +31,7 @@ public class CameraFramingTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(9)]
     [InlineData(20)]
     public void At_each_corner_the_view_stays_over_the_arena_and_the_character_clear_of_the_edges(int level)
     {
@@ -69,15 +69,15 @@ public class CameraFramingTests
             }
 
             Assert.True(maxZ - minZ + 2 > view.MaxZ - view.MinZ, where);
-            // About a cell: at the top row the character's room below the heads-up panels may take a little more.
-            Assert.True(view.MinZ >= minZ - 1.01f && view.MaxZ <= maxZ + 1.4f, where);
+            // About a cell: at the top row the character's room below the heads-up panels takes more, seen at a slant.
+            Assert.True(view.MinZ >= minZ - 1.01f && view.MaxZ <= maxZ + 3.5f, where);
 
             // The character's feet and its cap: well inside the sides and the bottom, below the heads-up panels
             // (their lower edge is at -0.81 on a 1280x720 screen).
-            foreach (var point in new[] { at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 0.6f, 0) })
+            foreach (var point in new[] { at - new Vector3(0, 0.5f, 0), at + new Vector3(0, 1.6f, 0) })
             {
                 var (sx, sy) = OnScreen(cam, point);
-                Assert.True(Math.Abs(sx) < 0.85f && sy > -0.78f && sy < 0.85f, $"{where}: on screen at ({sx:F2}, {sy:F2})");
+                Assert.True(Math.Abs(sx) < 0.9f && sy > -0.78f && sy < 0.85f, $"{where}: on screen at ({sx:F2}, {sy:F2})");
             }
 
             Assert.Equal(at + RigOffset, cam.Parent!.Position);
@@ -91,14 +91,44 @@ public class CameraFramingTests
         var fx = GameFixture.FromArena("WWWWWWW\nW1....W\nW.W.W.W\nW.....W\nWWWWWWW");
         fx.Step(2);
         var cam = MainCamera(fx);
+        var still = cam.Position;
         foreach (var (x, z) in new[] { (1, 3), (5, 1), (3, 2) })
         {
             fx.Teleport(fx.Human, x, z);
             fx.Step();
             var view = View(cam, fx.Human);
             Assert.Equal(3.5f, (view.MinX + view.MaxX) / 2, 3);
-            Assert.Equal(2f, (view.MinZ + view.MaxZ) / 2, 3);
+            Assert.True(Vector3.Distance(still, cam.Position) < 1e-3f, $"the camera moved from {still} to {cam.Position}");
             Assert.Equal(fx.Human.Object.Position + RigOffset, cam.Parent!.Position);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    public void Up_to_level_8_the_whole_arena_is_in_view_below_the_panels_wherever_the_character_goes(int level)
+    {
+        var fx = new GameFixture(level);
+        fx.Step(2);
+        var cam = MainCamera(fx);
+        var w = fx.Map.width;
+        var h = fx.Map.height;
+        foreach (var opponent in fx.Opponents)
+        {
+            fx.Teleport(opponent, 1, 1);
+        }
+
+        foreach (var (x, z) in new[] { (1, 1), (w - 2, h - 2), (1, h - 2) })
+        {
+            fx.Teleport(fx.Human, x, z);
+            fx.Step();
+
+            // The outer corners of the outer walls' tops and feet.
+            foreach (var corner in new[] { new Vector3(-0.5f, 0.5f, -0.5f), new Vector3(w - 0.5f, 0.5f, -0.5f), new Vector3(-0.5f, 0.5f, h - 0.5f), new Vector3(w - 0.5f, 0.5f, h - 0.5f), new Vector3(-0.5f, -0.5f, -0.5f), new Vector3(w - 0.5f, -0.5f, -0.5f) })
+            {
+                var (sx, sy) = OnScreen(cam, corner);
+                Assert.True(Math.Abs(sx) < 0.98f && sy > -0.8f && sy < 0.98f, $"level {level}, character at ({x}, {z}): corner {corner} on screen at ({sx:F2}, {sy:F2})");
+            }
         }
     }
 

@@ -243,3 +243,46 @@ public class CameraShakeTests
         Assert.True(shake.Strength > 0.3f);
     }
 }
+
+/// <summary>The human's marks, the bomb underfoot and the level's theme: looks only.</summary>
+public class LookTests
+{
+    private static GameFixture Started(int level)
+    {
+        var fx = new GameFixture(level: level);
+        fx.Step();
+        return fx;
+    }
+
+    [Fact]
+    public void A_bomb_is_drawn_before_its_droppers_feet_until_walked_off_and_only_the_human_wears_the_disc()
+    {
+        var fx = Started(level: 2);
+        Assert.All(fx.Characters, c => Assert.Equal(c.IsHuman, c.Object.FindChild(Names.HumanMarker)!.ActiveSelf));
+
+        var bomb = fx.PlaceBomb(1, 8, owner: fx.Human);
+        fx.Teleport(fx.Human, 1, 8);
+        fx.Step(3);
+        var shell = bomb.Object.FindChild("Shell")!;
+        Assert.True(shell.LocalPosition.Z < -0.3f, $"underfoot the shell stands at {shell.LocalPosition}");
+        Assert.Equal(8f, bomb.Object.Position.Z, 3);
+
+        fx.Teleport(fx.Human, 1, 6);
+        fx.Step(12);
+        Assert.True(shell.LocalPosition.Length() < 0.02f, $"walked off, the shell stands at {shell.LocalPosition}");
+    }
+
+    [Theory]
+    [InlineData(0, "grass")]
+    [InlineData(6, "sand")]
+    [InlineData(27, "grass")]
+    public void A_level_is_painted_in_the_theme_of_its_band_and_its_crates_differ_in_shade(int level, string theme)
+    {
+        var fx = Started(level);
+        var painted = fx.Scene.FindObjectOfType<level_theme>()!.Theme;
+        Assert.Equal(theme, painted.Name);
+        var crates = fx.Tagged(Tags.Breakable).Select(o => o.GetComponent<Visual>()!.Color).ToList();
+        Assert.True(crates.Distinct().Count() > crates.Count / 4, $"{crates.Distinct().Count()} shades among {crates.Count} crates");
+        Assert.All(crates, c => Assert.True(Math.Abs(c.R - painted.Crate.R) < 0.15f, $"crate {c} far from the theme's {painted.Crate}"));
+    }
+}

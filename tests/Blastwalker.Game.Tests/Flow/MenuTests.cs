@@ -135,7 +135,7 @@ public class MenuTests
         fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Down\n7 Return\n10 Escape");
         fx.Runner.Run(9);
         Assert.True(options.ActiveSelf);
-        Assert.Equal("Back", fx.Focus);
+        Assert.Equal("Volume Down", fx.Focus);
         fx.Runner.Run(3);
         Assert.False(options.ActiveSelf);
         Assert.Equal("Options", fx.Focus);
@@ -234,5 +234,37 @@ public class MenuTests
         Assert.True(fx.Runner.RunUntil(() => fx.Scene.Name == GameBuild.GameScene, 60));
         Assert.Equal(3, fx.Settings.GetInt(Names.CurrentLevel, fallback: 99));
         Assert.True(fx.Runner.RunUntil(() => fx.Scene.FindObjectsOfType<TextLabel>().Any(t => t.Text == "LEVEL 3"), 30), "the level 3 banner");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_button_at_a_time_is_highlighted_where_the_device_used_last_points(bool touch)
+    {
+        var fx = new MenuFixture(touch: touch);
+        fx.Runner.Step();
+        string Lit() => string.Join(",", fx.Scene.FindObjectsOfType<UIButton>().Where(b => b.Highlight != ButtonHighlight.None).Select(b => $"{b.Object.Name}:{b.Highlight}"));
+
+        // The touch variant shows no keyboard focus until a key is used.
+        Assert.Equal(touch ? "" : "Start:Focus", Lit());
+
+        // A window reports where the pointer rests: no move. Then the mouse comes to rest on Quit, then the keys
+        // move the focus: the resting mouse lights nothing.
+        fx.Runtime.Input.SetPointer(new System.Numerics.Vector2(5, 700), false);
+        fx.Runner.Step();
+        Assert.Equal(touch ? "" : "Start:Focus", Lit());
+        fx.Runtime.Input.SetPointer(fx.Button("Quit").RectOn(1280, 720).Center, false);
+        fx.Runner.Step();
+        Assert.Equal("Quit:Hover", Lit());
+        fx.Runtime.Input.SetButton("Up", true);
+        fx.Runner.Step();
+        fx.Runtime.Input.SetButton("Up", false);
+        fx.Runner.Step();
+        Assert.Equal("Options:Focus", Lit());
+
+        // Moved off the buttons, the pointer lights none.
+        fx.Runtime.Input.SetPointer(new System.Numerics.Vector2(5, 5), false);
+        fx.Runner.Step();
+        Assert.Equal("", Lit());
     }
 }

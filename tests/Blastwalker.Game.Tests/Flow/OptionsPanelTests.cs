@@ -201,4 +201,61 @@ public class OptionsPanelTests
         Assert.Equal(("W", "-"), (rig.Button("Up 1").Label, rig.Button("Submit 1").Label));
         Assert.False(settings.HasKey("bind_Submit_1"));
     }
+
+    [Theory]
+    [InlineData("Submit 1", 'K', "K")]
+    [InlineData("Up 2", 'I', "I")]
+    [InlineData("Down 0", KeyCodes.Escape, "Down")]
+    public void A_key_held_for_several_frames_finishes_the_binding_and_does_nothing_else_until_let_go(string slot, int key, string label)
+    {
+        var rig = new Rig(new MemorySettings(), GameBuild.MenuScene);
+        rig.Runtime.Actions.Define("Cancel", InputBinding.OfKey(KeyCodes.Escape));
+        OptionsPanel.Open(rig.Scene);
+        rig.Step();
+        var button = rig.Button(slot);
+        var focus = rig.Panel.GetComponent<UIPanel>()!;
+        focus.Focus(button);
+        button.Click();
+        rig.Step();
+
+        // A real press lasts several frames.
+        rig.Devices.HoldKey(key);
+        rig.Step(6);
+        rig.Devices.HoldKey(key, false);
+        rig.Step(2);
+        Assert.Null(rig.Panel.ListeningFor);
+        Assert.True(rig.Panel.IsActiveAndEnabled);
+        Assert.Same(button, focus.Focused);
+        Assert.Equal(label, button.Label);
+
+        // Let go, the key does its new work.
+        if (key != KeyCodes.Escape)
+        {
+            rig.Tap(key);
+            Assert.True(rig.Panel.ListeningFor is not null || focus.Focused != button, "the bound key does nothing once let go");
+        }
+    }
+
+    [Fact]
+    public void The_panel_opens_on_its_first_control_and_arrows_follow_its_rows_and_columns()
+    {
+        var rig = new Rig(new MemorySettings(), GameBuild.MenuScene);
+        rig.Runtime.Actions.Define("Left", InputBinding.OfKey(KeyCodes.Left));
+        rig.Runtime.Actions.Define("Right", InputBinding.OfKey(KeyCodes.Right));
+        OptionsPanel.Open(rig.Scene);
+        rig.Step();
+        var focus = rig.Panel.GetComponent<UIPanel>()!;
+        Assert.Same(rig.Button("Volume Down"), focus.Focused);
+
+        string Move(string from, string key)
+        {
+            focus.Focus(rig.Button(from));
+            rig.Tap(key switch { "Left" => KeyCodes.Left, "Right" => KeyCodes.Right, "Up" => KeyCodes.Up, _ => KeyCodes.Down });
+            return focus.Focused!.Object.Name;
+        }
+
+        Assert.Equal(
+            new[] { "Volume Down", "Volume Up", "Fullscreen", "Opponents", "Up 2", "Up 1", "Reset", "Back" },
+            new[] { Move("Volume Up", "Left"), Move("Volume Down", "Right"), Move("Volume Down", "Down"), Move("Fullscreen", "Down"), Move("Down 2", "Up"), Move("Up 0", "Right"), Move("Submit 0", "Down"), Move("Reset", "Right") });
+    }
 }

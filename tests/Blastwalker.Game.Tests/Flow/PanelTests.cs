@@ -105,16 +105,76 @@ public class PanelTests
         Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
     }
 
-    [Fact]
-    public void Quit_resumes_time_and_asks_the_host_to_end()
+    [Theory]
+    [InlineData("Pause Panel")]
+    [InlineData("Gameover Panel")]
+    public void Quit_from_play_asks_first_Cancel_goes_back_and_Quit_resumes_time_and_ends(string from)
     {
         var fx = new GameFixture(level: 2);
         fx.Step();
-        var over = Panel(fx, "Gameover Panel");
-        over.toggle();
-        Click(fx, Button(over, "Quit"));
+        var panel = Panel(fx, from);
+        panel.toggle();
+        var question = Panel(fx, "Quit Panel");
+        Click(fx, Button(panel, "Quit"));
+        fx.Step();
+        Assert.False(fx.Runtime.QuitRequested);
+        Assert.True(question.IsActiveAndEnabled);
+        Assert.Equal("Cancel", fx.Runtime.FocusedPanel?.Focused?.Label);
+
+        Press(fx, Key.Escape);
+        Assert.False(question.Object.ActiveSelf);
+        Assert.True(panel.IsActiveAndEnabled);
+        Assert.Equal(0f, fx.Time.TimeScale);
+
+        Click(fx, Button(panel, "Quit"));
+        Click(fx, Button(question, "Quit"));
         Assert.True(fx.Runtime.QuitRequested);
         Assert.Equal(1f, fx.Time.TimeScale);
+    }
+
+    [Theory]
+    [InlineData("Pause Panel")]
+    [InlineData("Gameover Panel")]
+    public void Menu_fades_to_the_start_menu_with_play_standing_still_and_keeps_the_stored_level(string from)
+    {
+        var fx = new GameFixture(level: 4);
+        fx.Step();
+        var human = fx.Human.Object.Position;
+        Panel(fx, from).toggle();
+        Click(fx, Button(Panel(fx, from), "Menu"));
+        Assert.Equal(GameBuild.PlayScene(false), fx.Scene.Name);
+        Assert.All(fx.Scene.FindObjectsOfType<hide_on_start>(), p => Assert.Fail($"{p.Object.Name} still shows"));
+
+        // Esc on the way does not pause again.
+        Press(fx, Key.Escape);
+        Assert.False(Panel(fx, "Pause Panel").Object.ActiveSelf);
+        Assert.Equal(human, fx.Human.Object.Position);
+
+        fx.Seconds(1.2);
+        Assert.Equal(GameBuild.MenuScene, fx.Scene.Name);
+        Assert.Equal(1f, fx.Time.TimeScale);
+        Assert.Equal(4, fx.Settings.GetInt(Names.CurrentLevel));
+    }
+
+    [Fact]
+    public void No_panel_shows_in_the_frame_drawn_after_a_load_before_any_start_hook_has_run()
+    {
+        var fx = new GameFixture(level: 1);
+        Assert.All(fx.Scene.FindObjectsOfType<hide_on_start>(), p => Assert.Fail($"{p.Object.Name} shows after the first load"));
+
+        // A restart loads the scene at the end of a frame; the host draws it before the next one.
+        fx.Step();
+        Panel(fx, "Pause Panel").toggle();
+        Click(fx, Button(Panel(fx, "Pause Panel"), "Restart"));
+        for (var i = 0; i < 200 && fx.Runtime.SceneLoads < 2; i++)
+        {
+            fx.Step();
+        }
+
+        Assert.Equal(2, fx.Runtime.SceneLoads);
+        Assert.All(fx.Scene.FindObjectsOfType<hide_on_start>(), p => Assert.Fail($"{p.Object.Name} shows after a restart"));
+        Assert.Contains("\"shown\": false", StateSnapshot.ToJson(fx.Runtime), StringComparison.Ordinal);
+        Assert.DoesNotContain("\"shown\": true", StateSnapshot.ToJson(fx.Runtime), StringComparison.Ordinal);
     }
 
     [Fact]
