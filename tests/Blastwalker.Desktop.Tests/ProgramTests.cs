@@ -158,7 +158,7 @@ public class ProgramTests
         Assert.True(result.ExitCode == 0, result.ToString());
         using var state = JsonDocument.Parse(result.Stdout);
         Assert.Equal("Menu", state.RootElement.GetProperty("scene").GetString());
-        Assert.Equal(8, state.RootElement.GetProperty("frames").GetInt64());
+        Assert.Equal(10, state.RootElement.GetProperty("frames").GetInt64());
         Assert.Equal(2, LevelIn(settings));
     }
 

@@ -192,8 +192,8 @@ public class WindowTests
         using var window = WatchedWindow.Open(dir, "--seed", "2");
         window.WaitFor(s => s.GetProperty("focus").GetString() == "Start", "the menu");
 
-        // The pointer comes to rest on Quit (208 reference pixels below the middle), then Up moves the focus.
-        Xdotool.MoveTo(window.WindowId, 640, 360 + 208);
+        // The pointer comes to rest on Quit (268 reference pixels below the middle), then Up moves the focus.
+        Xdotool.MoveTo(window.WindowId, 640, 360 + 268);
         window.WaitFor(s => Highlighted(s) == "Veil/Quit:hover", "Quit lit under the pointer");
         Xdotool.Tap("Up");
         var moved = window.WaitFor(s => s.GetProperty("focus").GetString() == "Options", "the focus on Options after Up");
