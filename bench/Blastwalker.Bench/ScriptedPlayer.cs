@@ -105,7 +105,7 @@ public sealed class ScriptedPlayer
         }
 
         var (tx, tz) = next ?? (x, z);
-        Steer(input, tx - p.X, tz - p.Z);
+        Steer(input, me, tx, tz);
     }
 
     /// <summary>Whether, with a bomb here, some cell outside every bomb's lines can still be reached.</summary>
@@ -127,27 +127,74 @@ public sealed class ScriptedPlayer
 
     private static bool Centred(System.Numerics.Vector3 p, int x, int z) => MathF.Abs(p.X - x) < 0.2f && MathF.Abs(p.Z - z) < 0.2f;
 
-    private static void Steer(InputState input, float dx, float dz)
+    /// <summary>
+    /// Holds the keys that bring the character to a stop nearest the target, axis by axis. A held key sets the
+    /// speed for the next frame's physics steps (the body moves first, then the controllers run), a released one
+    /// leaves a third of the speed each frame: so the keys act a frame late and a stop drifts on, farther at
+    /// higher speed. Predicting where each choice stops keeps it on cell centres at any speed.
+    /// </summary>
+    private void Steer(InputState input, Player me, float tx, float tz)
     {
-        // About one frame's walk at the first speed: closer than that a held key would only carry it past the centre.
-        const float near = 0.18f;
-        if (dx > near)
+        var p = me.Object.Position;
+        var v = me.GetComponent<Rigidbody>()?.Velocity ?? default;
+        var (now, next) = StepsAhead();
+        // What a frame's damping leaves of a released speed.
+        var keep = 1 - (me.GetComponent<character_damping>()?.drag ?? 0) / 30.0;
+        Hold(input, "Right", "Left", Choose(p.X, v.X, tx, me.moveSpeed, keep, now, next));
+        Hold(input, "Up", "Down", Choose(p.Z, v.Z, tz, me.moveSpeed, keep, now, next));
+    }
+
+    private static void Hold(InputState input, string plus, string minus, int way)
+    {
+        if (way != 0)
         {
-            input.SetButton("Right", true);
+            input.SetButton(way > 0 ? plus : minus, true);
         }
-        else if (dx < -near)
+    }
+
+    /// <summary>-1, 0 or 1: the key on one axis whose stop lands nearest <paramref name="target"/>.</summary>
+    private static int Choose(float position, float velocity, float target, float speed, double keep, double now, double next)
+    {
+        var moved = position + velocity * now;
+        var best = 0;
+        var bestMiss = double.MaxValue;
+        foreach (var way in new[] { 0, 1, -1 })
         {
-            input.SetButton("Left", true);
+            var v = way == 0 ? velocity * keep : way * speed;
+            // After this choice the keys are let go: the speed dies away by the same fraction each frame.
+            var stop = moved + v * next + v * keep / (1 - keep) / 30.0;
+            var miss = Math.Abs(stop - target);
+            if (miss < bestMiss - 1e-4)
+            {
+                best = way;
+                bestMiss = miss;
+            }
         }
 
-        if (dz > near)
+        return best;
+    }
+
+    private readonly long[] stepCounts = new long[4];
+    private int drives;
+
+    /// <summary>
+    /// The physics time of this frame and of the next: the fixed steps fall one or two to a frame in a pattern
+    /// that repeats every three frames, read from the steps taken before.
+    /// </summary>
+    private (double Now, double Next) StepsAhead()
+    {
+        var steps = runtime.ActiveScene!.Physics.StepCount;
+        Array.Copy(stepCounts, 0, stepCounts, 1, 3);
+        stepCounts[0] = steps;
+        drives++;
+        const double step = PhysicsWorld.FixedStep;
+        if (drives < 4)
         {
-            input.SetButton("Up", true);
+            return (1.0 / 30.0, 1.0 / 30.0);
         }
-        else if (dz < -near)
-        {
-            input.SetButton("Down", true);
-        }
+
+        // stepCounts[k] - stepCounts[k + 1] is the steps of the frame k + 1 frames back.
+        return ((stepCounts[2] - stepCounts[3]) * step, (stepCounts[1] - stepCounts[2]) * step);
     }
 
     private readonly List<(int X, int Z)> opponentCells = new();
