@@ -33,6 +33,9 @@ public sealed class ScriptedPlayer
 
     private bool InLines(int x, int z) => lines.BurnStart(x, z) < double.PositiveInfinity || lines.BurnEnd(x, z) > view.Now;
 
+    /// <summary>What it did last frame and where to, for watching a game.</summary>
+    public string Mode { get; private set; } = "";
+
     /// <summary>Sets this frame's buttons; call before each frame.</summary>
     public void Drive()
     {
@@ -62,6 +65,7 @@ public sealed class ScriptedPlayer
         var p = me.Object.Position;
         var (x, z) = Cells.CellOf(p);
         (int X, int Z)? next = null;
+        var mode = "out of lines";
         opponentCells.Clear();
         foreach (var o in players)
         {
@@ -80,6 +84,7 @@ public sealed class ScriptedPlayer
         else if (NearOpponent(x, z))
         {
             // A step back from an opponent that has come too close.
+            mode = "step back";
             paths.Flood(view.Width, view.Height, x, z, freeOutside);
             if (paths.ReachedCount > 1 && paths.PathTo(paths.Reached(1).X, paths.Reached(1).Z, route))
             {
@@ -88,14 +93,21 @@ public sealed class ScriptedPlayer
         }
         else
         {
+            mode = "to target";
             paths.Flood(view.Width, view.Height, x, z, freeOutside);
-            var target = Nearest((cx, cz) => view.Powerups.Any(u => u.X == cx && u.Z == cz))
-                ?? Nearest((cx, cz) => BesideBlockOrOpponent(cx, cz, me));
+            Func<int, int, bool> powerup = (cx, cz) => view.Powerups.Any(u => u.X == cx && u.Z == cz);
+            Func<int, int, bool> bombSpot = (cx, cz) => BesideBlockOrOpponent(cx, cz, me);
+            // Keep to the goal chosen while it is still worth going to: choosing afresh from each cell on the way
+            // swings between two goals as the cell under the character changes at the lane's middle.
+            var keepGoal = goal is { } g && paths.DistanceTo(g.X, g.Z) >= 0 && (powerup(g.X, g.Z) || bombSpot(g.X, g.Z));
+            var target = keepGoal ? goal : Nearest(powerup) ?? Nearest(bombSpot);
+            goal = target;
             if (target == (x, z))
             {
                 if (me.bombs > 0 && !view.BombAt(x, z) && Centred(p, x, z) && RetreatWith(x, z, me))
                 {
                     input.PressButton("Submit");
+                    goal = null;
                 }
             }
             else if (target is { } t && paths.PathTo(t.X, t.Z, route) && route.Count > 0)
@@ -105,6 +117,7 @@ public sealed class ScriptedPlayer
         }
 
         var (tx, tz) = next ?? (x, z);
+        Mode = $"{mode} from {p.X:F2},{p.Z:F2} to {tx},{tz}";
         Steer(input, me, tx, tz);
     }
 
@@ -198,6 +211,7 @@ public sealed class ScriptedPlayer
     }
 
     private readonly List<(int X, int Z)> opponentCells = new();
+    private (int X, int Z)? goal;
 
     private bool NearOpponent(int x, int z)
     {
