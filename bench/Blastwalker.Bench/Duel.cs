@@ -54,7 +54,7 @@ public static class Duel
             runner.Step();
             if (Environment.GetEnvironmentVariable("DUEL_WATCH") is not null && (f % 3 == 0 || Environment.GetEnvironmentVariable("DUEL_ALL") is not null))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f}: human {human.Object.Position.X:F2},{human.Object.Position.Z:F2} ({player?.Mode}) lifes {human.lifes} bombs {human.bombs} held [{string.Join(",", new[] { "Up", "Down", "Left", "Right" }.Where(b => runtime.Input.GetButton(b)))}] blasts {string.Join(" ", scene.FindAllWithTag(Tags.Explosion, inPlayOnly: true).Select(o => $"{o.Position.X:F2},{o.Position.Z:F2}"))} bombs {string.Join(" ", scene.FindObjectsOfType<Bomb>(inPlayOnly: true).Select(b => Cells.CellOf(b.Object.Position) + "/" + b.explode_size))}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f}: human {human.Object.Position.X:F2},{human.Object.Position.Z:F2} ({player?.Mode}) opponents {string.Join(" ", scene.FindObjectsOfType<Player>(inPlayOnly: true).Where(o => !o.IsHuman).Select(o => $"{o.Object.Position.X:F1},{o.Object.Position.Z:F1}"))} lifes {human.lifes} bombs {human.bombs} held [{string.Join(",", new[] { "Up", "Down", "Left", "Right" }.Where(b => runtime.Input.GetButton(b)))}] blasts {string.Join(" ", scene.FindAllWithTag(Tags.Explosion, inPlayOnly: true).Select(o => $"{o.Position.X:F2},{o.Position.Z:F2}"))} bombs {string.Join(" ", scene.FindObjectsOfType<Bomb>(inPlayOnly: true).Select(b => Cells.CellOf(b.Object.Position) + "/" + b.explode_size))}"));
             }
             if (human.dead)
             {

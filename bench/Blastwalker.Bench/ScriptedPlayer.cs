@@ -19,8 +19,12 @@ public sealed class ScriptedPlayer
     private readonly List<Player> players = new();
     private readonly CellTest free;
     private readonly CellTest freeOutside;
+    private readonly CellTest passable;
 
     private const double Margin = 0.15;
+
+    /// <summary>How many steps from where it stands an opponent may yet drop a bomb, as far as standing and dropping go.</summary>
+    private const int ThreatSteps = 2;
     private readonly EscapeSearch escape = new();
 
     public ScriptedPlayer(Runtime runtime)
@@ -29,6 +33,7 @@ public sealed class ScriptedPlayer
         // Opponents stand like walls and walk into what is in their way: a cell next to one is not free.
         free = (x, z) => view.KindAt(x, z) == CellKind.Free && !view.BombAt(x, z) && !NearOpponent(x, z);
         freeOutside = (x, z) => free(x, z) && !InLines(x, z);
+        passable = (x, z) => view.KindAt(x, z) == CellKind.Free && !view.BombAt(x, z) && !opponents.Any(o => o.X == x && o.Z == z);
     }
 
     private bool InLines(int x, int z) => lines.BurnStart(x, z) < double.PositiveInfinity || lines.BurnEnd(x, z) > view.Now;
@@ -55,30 +60,33 @@ public sealed class ScriptedPlayer
         }
 
         view.Refresh(scene, map);
-        lines.Clear(view);
-        foreach (var b in view.Bombs)
-        {
-            lines.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
-        }
-
-        lines.Build(view);
-        var p = me.Object.Position;
-        var (x, z) = Cells.CellOf(p);
-        (int X, int Z)? next = null;
-        var mode = "out of lines";
-        opponentCells.Clear();
+        opponents.Clear();
         foreach (var o in players)
         {
             if (!o.IsHuman && !o.dead)
             {
-                opponentCells.Add(Cells.CellOf(o.Object.Position));
+                var (ox, oz) = Cells.CellOf(o.Object.Position);
+                opponents.Add((ox, oz, o.explosion_power));
             }
         }
 
+        Fill(lines, null, withThreats: false);
+        Fill(threats, null, withThreats: true);
+        stepSeconds = StepSeconds(me);
+        var p = me.Object.Position;
+        var (x, z) = Cells.CellOf(p);
+        (int X, int Z)? next = null;
+        var mode = "out of lines";
         if (InLines(x, z))
         {
             // The way out, timed at its own pace, so it never runs through a blast as it goes off.
-            escape.Find(lines, x, z, view.Now, StepSeconds(me), Margin, free, route);
+            // Out of the opponents' reach too where it can be; else past them if need be (they never shove or
+            // pin), and else as long out of harm as it can.
+            var _ = escape.Find(threats, x, z, view.Now, stepSeconds, Margin, free, route)
+                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route)
+                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, passable, route)
+                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route);
+
             next = route.Count > 0 ? route[0] : null;
         }
         else if (NearOpponent(x, z))
@@ -95,12 +103,19 @@ public sealed class ScriptedPlayer
         {
             mode = "to target";
             paths.Flood(view.Width, view.Height, x, z, freeOutside);
-            Func<int, int, bool> powerup = (cx, cz) => view.Powerups.Any(u => u.X == cx && u.Z == cz);
-            Func<int, int, bool> bombSpot = (cx, cz) => BesideBlockOrOpponent(cx, cz, me);
+            Func<int, int, bool> powerup = (cx, cz) => view.Powerups.Any(u => u.X == cx && u.Z == cz) && !Threatened(cx, cz);
+            Func<int, int, bool> bombSpot = (cx, cz) => BesideBlockOrOpponent(cx, cz, me) && !Threatened(cx, cz);
             // Keep to the goal chosen while it is still worth going to: choosing afresh from each cell on the way
             // swings between two goals as the cell under the character changes at the lane's middle.
             var keepGoal = goal is { } g && paths.DistanceTo(g.X, g.Z) >= 0 && (powerup(g.X, g.Z) || bombSpot(g.X, g.Z));
             var target = keepGoal ? goal : Nearest(powerup) ?? Nearest(bombSpot);
+            if (Threatened(x, z))
+            {
+                // A bomb where an opponent stands would shut it in here: first to where it would not.
+                mode = "away from opponents";
+                target = Nearest((cx, cz) => !Threatened(cx, cz)) ?? target;
+            }
+
             goal = target;
             if (target == (x, z))
             {
@@ -121,18 +136,55 @@ public sealed class ScriptedPlayer
         Steer(input, me, tx, tz);
     }
 
-    /// <summary>Whether, with a bomb here, some cell outside every bomb's lines can still be reached.</summary>
+    /// <summary>
+    /// Whether, with a bomb here, some cell outside every bomb's lines can still be reached in time, those of a
+    /// bomb each opponent could drop where it stands included: else the way out it counts on could be shut.
+    /// </summary>
     private bool RetreatWith(int x, int z, Player me)
     {
-        lines.Clear(view);
+        Fill(lines, (x, z, me.explosion_power), withThreats: true);
+        return escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route);
+    }
+
+    /// <summary>
+    /// Whether standing here, with a bomb dropped now by each opponent where it stands, would leave no way out:
+    /// a lane between bombs, or a dead end an opponent closes.
+    /// </summary>
+    private bool Threatened(int x, int z) => !escape.Find(threats, x, z, view.Now, stepSeconds, Margin, free, scratch);
+
+    /// <summary>The lines of every live bomb, and of one more here if given, and of the opponents' if asked.</summary>
+    private void Fill(DangerMap map, (int X, int Z, int Size)? extra, bool withThreats)
+    {
+        map.Clear(view);
         foreach (var b in view.Bombs)
         {
-            lines.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
+            map.AddBomb(b.X, b.Z, b.Size, b.ExplodesAt);
         }
 
-        lines.AddBomb(x, z, me.explosion_power, view.Now + Bomb.Fuse);
-        lines.Build(view);
-        return escape.Find(lines, x, z, view.Now, StepSeconds(me), Margin, free, route);
+        if (extra is { } e)
+        {
+            map.AddBomb(e.X, e.Z, e.Size, view.Now + Bomb.Fuse);
+        }
+
+        if (withThreats)
+        {
+            // Where it stands and within a few steps on: an opponent drops its bomb as it reaches a cell.
+            foreach (var (ox, oz, size) in opponents)
+            {
+                for (var dx = -ThreatSteps; dx <= ThreatSteps; dx++)
+                {
+                    for (var dz = -ThreatSteps; dz <= ThreatSteps; dz++)
+                    {
+                        if (Math.Abs(dx) + Math.Abs(dz) <= ThreatSteps && view.KindAt(ox + dx, oz + dz) == CellKind.Free)
+                        {
+                            map.AddBomb(ox + dx, oz + dz, size, view.Now + Bomb.Fuse);
+                        }
+                    }
+                }
+            }
+        }
+
+        map.Build(view);
     }
 
     /// <summary>A cell's walk at full speed, with room for steering by keys.</summary>
@@ -210,12 +262,15 @@ public sealed class ScriptedPlayer
         return ((stepCounts[2] - stepCounts[3]) * step, (stepCounts[1] - stepCounts[2]) * step);
     }
 
-    private readonly List<(int X, int Z)> opponentCells = new();
+    private readonly List<(int X, int Z, int Power)> opponents = new();
+    private readonly DangerMap threats = new();
+    private readonly List<(int X, int Z)> scratch = new();
+    private double stepSeconds;
     private (int X, int Z)? goal;
 
     private bool NearOpponent(int x, int z)
     {
-        foreach (var (ox, oz) in opponentCells)
+        foreach (var (ox, oz, _) in opponents)
         {
             if (Math.Abs(ox - x) + Math.Abs(oz - z) <= 1)
             {
@@ -237,7 +292,7 @@ public sealed class ScriptedPlayer
         }
 
         // Two cells from an opponent in a line with nothing between: its bomb reaches, the opponent does not.
-        foreach (var (ox, oz) in opponentCells)
+        foreach (var (ox, oz, _) in opponents)
         {
             var inRow = oz == z && Math.Abs(ox - x) == 2 && view.KindAt((ox + x) / 2, z) == CellKind.Free;
             var inColumn = ox == x && Math.Abs(oz - z) == 2 && view.KindAt(x, (oz + z) / 2) == CellKind.Free;
