@@ -8,8 +8,9 @@ namespace Blastwalker.Bench;
 /// Games against the opponents, headless. <c>-- duel [LEVEL [FROM TO [SECONDS]]]</c>: the <see cref="ScriptedPlayer"/>
 /// plays level 3 against classic and against sharp opponents for seeds 1 to 10, each game to the first of: the human
 /// dead (the opponents win), every opponent dead (the player wins), or 300 s (neither). <c>-- idle [LEVEL [FROM
-/// TO]]</c>: the human stands idle; when the opponents kill it. DUEL_WATCH=1 prints the human's place, the
-/// buttons held, the blasts and the bombs every third frame (DUEL_ALL=1: every frame).
+/// TO]]</c>: the human stands idle; when the opponents kill it. DUEL_WATCH=1 prints the human's place, what the
+/// scripted player is doing and where to, the opponents' places, the buttons held, the blasts and the bombs every
+/// third frame (DUEL_ALL=1: every frame).
 /// </summary>
 public static class Duel
 {

@@ -7,7 +7,9 @@ namespace Blastwalker.Bench;
 /// A simple player that drives the human's character through the input layer, frame by frame, as keys would:
 /// out of every live bomb's lines when standing in one (to the nearest cell outside them, by a way timed at its own
 /// pace), else a step back from an opponent next to it, else to a power-up in reach, else to the nearest cell beside
-/// a block or two cells in line from an opponent, where it drops a bomb when a way out would be left.
+/// a block or two cells in line from an opponent, where it drops a bomb when a way out would be left. Counting the
+/// bombs the opponents could drop near where they stand, it neither drops nor waits where those would shut it in.
+/// It steers to cell centres by predicting where each key choice stops.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -25,6 +27,7 @@ public sealed class ScriptedPlayer
 
     /// <summary>How many steps from where it stands an opponent may yet drop a bomb, as far as standing and dropping go.</summary>
     private const int ThreatSteps = 2;
+
     private readonly EscapeSearch escape = new();
 
     public ScriptedPlayer(Runtime runtime)
@@ -80,12 +83,16 @@ public sealed class ScriptedPlayer
         if (InLines(x, z))
         {
             // The way out, timed at its own pace, so it never runs through a blast as it goes off.
-            // Out of the opponents' reach too where it can be; else past them if need be (they never shove or
-            // pin), and else as long out of harm as it can.
-            var _ = escape.Find(threats, x, z, view.Now, stepSeconds, Margin, free, route)
+            // Out of the opponents' reach too where it can be; else past them if need be, through a cell beside
+            // one, and else as long out of harm as it can.
+            var found = escape.Find(threats, x, z, view.Now, stepSeconds, Margin, free, route)
                 || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route)
-                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, passable, route)
-                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route);
+                || escape.Find(lines, x, z, view.Now, stepSeconds, Margin, passable, route);
+            if (!found)
+            {
+                // The longest-lived way, keeping clear of the opponents.
+                escape.Find(lines, x, z, view.Now, stepSeconds, Margin, free, route);
+            }
 
             next = route.Count > 0 ? route[0] : null;
         }
