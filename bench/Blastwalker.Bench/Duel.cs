@@ -8,8 +8,9 @@ namespace Blastwalker.Bench;
 /// Games against the opponents, headless. <c>-- duel [LEVEL [FROM TO [SECONDS]]]</c>: the <see cref="ScriptedPlayer"/>
 /// plays level 3 against classic and against sharp opponents for seeds 1 to 10, each game to the first of: the human
 /// dead (the opponents win), every opponent dead (the player wins), or 300 s (neither). <c>-- idle [LEVEL [FROM
-/// TO]]</c>: the human stands idle; when the opponents kill it. DUEL_WATCH=1 prints the human's place, the
-/// buttons held, the blasts and the bombs every third frame (DUEL_ALL=1: every frame).
+/// TO]]</c>: the human stands idle; when the opponents kill it. DUEL_WATCH=1 prints the human's place, what the
+/// scripted player is doing and where to, the opponents' places, the buttons held, the blasts and the bombs every
+/// third frame (DUEL_ALL=1: every frame).
 /// </summary>
 public static class Duel
 {
@@ -54,7 +55,7 @@ public static class Duel
             runner.Step();
             if (Environment.GetEnvironmentVariable("DUEL_WATCH") is not null && (f % 3 == 0 || Environment.GetEnvironmentVariable("DUEL_ALL") is not null))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f}: human {human.Object.Position.X:F2},{human.Object.Position.Z:F2} lifes {human.lifes} bombs {human.bombs} held [{string.Join(",", new[] { "Up", "Down", "Left", "Right" }.Where(b => runtime.Input.GetButton(b)))}] blasts {string.Join(" ", scene.FindAllWithTag(Tags.Explosion, inPlayOnly: true).Select(o => $"{o.Position.X:F2},{o.Position.Z:F2}"))} bombs {string.Join(" ", scene.FindObjectsOfType<Bomb>(inPlayOnly: true).Select(b => Cells.CellOf(b.Object.Position) + "/" + b.explode_size))}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {f}: human {human.Object.Position.X:F2},{human.Object.Position.Z:F2} ({player?.Mode}) opponents {string.Join(" ", scene.FindObjectsOfType<Player>(inPlayOnly: true).Where(o => !o.IsHuman).Select(o => $"{o.Object.Position.X:F1},{o.Object.Position.Z:F1}"))} lifes {human.lifes} bombs {human.bombs} held [{string.Join(",", new[] { "Up", "Down", "Left", "Right" }.Where(b => runtime.Input.GetButton(b)))}] blasts {string.Join(" ", scene.FindAllWithTag(Tags.Explosion, inPlayOnly: true).Select(o => $"{o.Position.X:F2},{o.Position.Z:F2}"))} bombs {string.Join(" ", scene.FindObjectsOfType<Bomb>(inPlayOnly: true).Select(b => Cells.CellOf(b.Object.Position) + "/" + b.explode_size))}"));
             }
             if (human.dead)
             {
