@@ -11,7 +11,7 @@ namespace Blastwalker.Bench;
 /// <c>-- serve [SECONDS]</c>: the serve protocol in the process, in wall time: a game stepped in batches of 100
 /// frames against the headless runner on the same game (measured alternately), eight games stepped side by side on
 /// threads of their own, one frame with one full observation, and a snapshot plus a restore at levels 6 and 50.
-/// The Python example measures the same over a pipe (<c>examples/serve_bot.py --measure</c>).
+/// <c>-- serve SECONDS snapshot</c> measures the snapshots alone. The Python example measures the same over a pipe (<c>examples/serve_bot.py --measure</c>).
 /// </summary>
 public static class ServeBench
 {
@@ -22,21 +22,25 @@ public static class ServeBench
     public static int Run(string[] args)
     {
         var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 3;
-        for (var round = 0; round < 3; round++)
+        var snapshotsOnly = args.Length > 2 && args[2] == "snapshot";
+        for (var round = 0; round < (snapshotsOnly ? 0 : 3); round++)
         {
             var served = FramesPerSecond(() => Session(6, 1), s => s.Handle(Batch), 100, seconds);
             var headless = FramesPerSecond(() => Headless(6, 1), r => r.Run(100), 100, seconds);
             Console.WriteLine(Line($"level 6, batches of 100 frames: served {served:F0} frames/s, headless runner {headless:F0} frames/s"));
         }
 
-        foreach (var threads in new[] { 1, 8 })
+        foreach (var threads in snapshotsOnly ? [] : new[] { 1, 8 })
         {
             var total = SideBySide(threads, seconds);
             Console.WriteLine(Line($"level 6, {threads} game(s) side by side in batches of 100: {total:F0} frames/s in all"));
         }
 
-        var oneFrame = FramesPerSecond(() => Session(6, 1), s => s.Handle(OneFrame), 1, seconds);
-        Console.WriteLine(Line($"level 6, one frame with one full observation: {oneFrame:F0} requests/s in the process ({1e6 / oneFrame:F1} us)"));
+        if (!snapshotsOnly)
+        {
+            var oneFrame = FramesPerSecond(() => Session(6, 1), s => s.Handle(OneFrame), 1, seconds);
+            Console.WriteLine(Line($"level 6, one frame with one full observation: {oneFrame:F0} requests/s in the process ({1e6 / oneFrame:F1} us)"));
+        }
 
         foreach (var level in new[] { 6, 50 })
         {

@@ -235,7 +235,8 @@ public class RayCastTests
 
     /// <summary>
     /// Casts are answered from a grid of the static pieces plus a direct test of the moving ones; they must give
-    /// exactly the physics tree's answer (piece, distance, point), also after pieces broke and walkers moved.
+    /// exactly the physics tree's answer (piece, distance, point), also after pieces broke, walkers moved and new
+    /// pieces were put down.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -301,6 +302,15 @@ public class RayCastTests
         }
 
         game.Step(10);
+        Compare(3000);
+
+        // New pieces take the places the broken ones left in the grid's cells.
+        for (var i = 0; i < 40; i++)
+        {
+            Pieces.Block(game.Scene, random.Range(-10, 11), random.Range(-10, 11), size: 0.3f + random.Value());
+        }
+
+        game.Step();
         Compare(3000);
     }
 

@@ -422,10 +422,10 @@ public sealed class Scene
             return;
         }
 
-        var list = target.Components;
-        for (var i = 0; i < list.Count; i++)
+        // Read afresh each time: a component added by a handler hears the rest of the contact too.
+        for (var i = 0; i < target.Components.Count; i++)
         {
-            var c = list[i];
+            var c = target.Components[i];
             if (!c.IsActiveAndEnabled)
             {
                 continue;

@@ -11,8 +11,12 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<SceneObject> children = new();
-    private readonly List<Component> components = new();
+    // Made at the first child: most objects (floor tiles, walls, blocks) never have one, and a game copied whole
+    // copies every list it holds.
+    private List<SceneObject>? children;
+    // Exactly as long as the components added (never removed): one object fewer than a list for every object of
+    // a game that is copied whole.
+    private Component[] components = [];
     private SceneObject? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
@@ -56,7 +60,7 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => children ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
 
     public IReadOnlyList<Component> Components => components;
 
@@ -165,7 +169,7 @@ public sealed class SceneObject
             DrivingBody.PlacementChanged();
         }
 
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is Collider c)
             {
@@ -177,9 +181,9 @@ public sealed class SceneObject
             }
         }
 
-        for (var i = 0; i < children.Count; i++)
+        for (var i = 0; i < (children?.Count ?? 0); i++)
         {
-            children[i].Moved(fromPhysics);
+            children![i].Moved(fromPhysics);
         }
     }
 
@@ -199,9 +203,12 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        parent?.children.Remove(this);
+        parent?.children!.Remove(this);
         parent = newParent;
-        parent?.children.Add(this);
+        if (parent is not null)
+        {
+            (parent.children ??= new List<SceneObject>()).Add(this);
+        }
         if (keepWorldPlacement)
         {
             var parentScale = parent?.LossyScale ?? Vector3.One;
@@ -249,11 +256,11 @@ public sealed class SceneObject
 
             var part = path.AsSpan(start, end - start);
             SceneObject? next = null;
-            foreach (var child in current.children)
+            for (var i = 0; i < (current.children?.Count ?? 0); i++)
             {
-                if (part.SequenceEqual(child.Name))
+                if (part.SequenceEqual(current.children![i].Name))
                 {
-                    next = child;
+                    next = current.children[i];
                     break;
                 }
             }
@@ -289,24 +296,24 @@ public sealed class SceneObject
         activeInHierarchy = now;
         if (now)
         {
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Length; i++)
             {
                 components[i].ActivationChanged();
             }
 
-            for (var i = 0; i < children.Count; i++)
+            for (var i = 0; i < (children?.Count ?? 0); i++)
             {
-                children[i].RefreshActive();
+                children![i].RefreshActive();
             }
         }
         else
         {
-            for (var i = 0; i < children.Count; i++)
+            for (var i = 0; i < (children?.Count ?? 0); i++)
             {
-                children[i].RefreshActive();
+                children![i].RefreshActive();
             }
 
-            for (var i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Length; i++)
             {
                 components[i].ActivationChanged();
             }
@@ -321,14 +328,15 @@ public sealed class SceneObject
     {
         var c = new T();
         c.Attach(this);
-        components.Add(c);
+        Array.Resize(ref components, components.Length + 1);
+        components[^1] = c;
         Scene.Register(c);
         return c;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is T t)
             {
@@ -341,7 +349,7 @@ public sealed class SceneObject
 
     public void GetComponents<T>(List<T> into) where T : class
     {
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Length; i++)
         {
             if (components[i] is T t)
             {
@@ -364,9 +372,9 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in children)
+        for (var i = 0; i < (children?.Count ?? 0); i++)
         {
-            var found = child.GetComponentInChildren<T>(includeInactive);
+            var found = children![i].GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -391,7 +399,7 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveChildLink(SceneObject child) => children.Remove(child);
+    internal void RemoveChildLink(SceneObject child) => children?.Remove(child);
 
     public override string ToString() => $"{Name} ({Tag})";
 }

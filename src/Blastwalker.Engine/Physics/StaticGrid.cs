@@ -6,7 +6,9 @@ namespace Blastwalker.Engine;
 
 /// <summary>
 /// The fixtures of the static body by the 1-unit cells their bounding boxes touch, so a ray cast visits only the
-/// cells along the ray instead of walking the physics tree over the whole arena.
+/// cells along the ray instead of walking the physics tree over the whole arena. Each cell is a chain of entries
+/// in one shared array, in the order they were filed, rather than a list of its own: a large arena has ten
+/// thousand cells, and a game copied whole copies every object it holds.
 /// </summary>
 internal sealed class StaticGrid
 {
@@ -15,7 +17,14 @@ internal sealed class StaticGrid
     private const int Slack = 8;
 
     private readonly Dictionary<Fixture, (int X0, int Y0, int X1, int Y1, AABB Box)> placed = new();
-    private List<(Fixture F, AABB Box)>?[] cells = Array.Empty<List<(Fixture F, AABB Box)>?>();
+    private const int None = -1;
+
+    // Per cell its first and last entry (None when empty); entries chain on by Next, freed ones from free.
+    private int[] heads = Array.Empty<int>();
+    private int[] tails = Array.Empty<int>();
+    private Entry[] entries = new Entry[16];
+    private int used;
+    private int free = None;
     private int minX;
     private int minY;
     private int width;
@@ -55,8 +64,7 @@ internal sealed class StaticGrid
         {
             for (var x = r.X0; x <= r.X1; x++)
             {
-                var list = cells[((y - minY) * width) + (x - minX)]!;
-                list.RemoveAt(list.FindIndex(e => e.F == f));
+                Unfile(((y - minY) * width) + (x - minX), f);
             }
         }
     }
@@ -67,10 +75,69 @@ internal sealed class StaticGrid
         {
             for (var x = r.X0; x <= r.X1; x++)
             {
-                var i = ((y - minY) * width) + (x - minX);
-                (cells[i] ??= new List<(Fixture F, AABB Box)>(2)).Add((f, r.Box));
+                Append(((y - minY) * width) + (x - minX), f, r.Box);
             }
         }
+    }
+
+    private void Append(int cell, Fixture f, AABB box)
+    {
+        int e;
+        if (free != None)
+        {
+            e = free;
+            free = entries[e].Next;
+        }
+        else
+        {
+            if (used == entries.Length)
+            {
+                Array.Resize(ref entries, entries.Length * 2);
+            }
+
+            e = used++;
+        }
+
+        entries[e] = new Entry { F = f, Box = box, Next = None };
+        if (tails[cell] == None)
+        {
+            heads[cell] = e;
+        }
+        else
+        {
+            entries[tails[cell]].Next = e;
+        }
+
+        tails[cell] = e;
+    }
+
+    private void Unfile(int cell, Fixture f)
+    {
+        var before = None;
+        var e = heads[cell];
+        while (entries[e].F != f)
+        {
+            before = e;
+            e = entries[e].Next;
+        }
+
+        var next = entries[e].Next;
+        if (before == None)
+        {
+            heads[cell] = next;
+        }
+        else
+        {
+            entries[before].Next = next;
+        }
+
+        if (tails[cell] == e)
+        {
+            tails[cell] = before;
+        }
+
+        entries[e] = new Entry { Next = free };
+        free = e;
     }
 
     private void Grow((int X0, int Y0, int X1, int Y1, AABB Box) r)
@@ -88,7 +155,13 @@ internal sealed class StaticGrid
         minY = y0;
         width = x1 - x0 + 1;
         height = y1 - y0 + 1;
-        cells = new List<(Fixture F, AABB Box)>?[width * height];
+        heads = new int[width * height];
+        tails = new int[width * height];
+        Array.Fill(heads, None);
+        Array.Fill(tails, None);
+        Array.Clear(entries);
+        used = 0;
+        free = None;
         foreach (var (f, range) in placed)
         {
             File(f, range);
@@ -127,15 +200,12 @@ internal sealed class StaticGrid
         var nextY = stepY > 0 ? (iy + 1 - gy) * deltaY : stepY < 0 ? (gy - iy) * deltaY : float.PositiveInfinity;
         while (true)
         {
-            if (cells[(iy * width) + ix] is { Count: > 0 } list)
+            for (var e = heads[(iy * width) + ix]; e != None; e = entries[e].Next)
             {
-                for (var i = 0; i < list.Count; i++)
+                var box = entries[e].Box;
+                if (box.LowerBound.X <= highX && box.UpperBound.X >= lowX && box.LowerBound.Y <= highY && box.UpperBound.Y >= lowY)
                 {
-                    var (f, box) = list[i];
-                    if (box.LowerBound.X <= highX && box.UpperBound.X >= lowX && box.LowerBound.Y <= highY && box.UpperBound.Y >= lowY)
-                    {
-                        visitor.Visit(f);
-                    }
+                    visitor.Visit(entries[e].F!);
                 }
             }
 
@@ -159,6 +229,12 @@ internal sealed class StaticGrid
                 return true;
             }
         }
+    }
+    private struct Entry
+    {
+        public Fixture? F;
+        public AABB Box;
+        public int Next;
     }
 }
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Blastwalker.Engine;
 
 namespace Blastwalker.Game.Serve;
@@ -11,39 +13,44 @@ namespace Blastwalker.Game.Serve;
 /// </summary>
 internal sealed class GraphCopy
 {
-    private readonly IdentityMap copies;
+    private readonly IdentityMap copies = new(1024);
     private readonly Stack<(object Copy, CopyPlan Plan)> pending = new();
     private readonly List<(object Copy, CopyPlan Plan)> rehash = new();
 
-    private CopyPlan? lastPlan;
-    private Type? lastType;
+    // The plans of the types met lately, by the type's identity hash: a game copies a few dozen types, each
+    // thousands of times, and the process-wide table is slower to ask.
+    private readonly (Type? Type, CopyPlan? Plan)[] plans = new (Type?, CopyPlan?)[256];
 
-    private GraphCopy(int expectedObjects) => copies = new IdentityMap(expectedObjects);
-
-    /// <summary>Objects copied by the last copy made: a good guess at the size of the next one.</summary>
-    public int Count => copies.Count;
-
-    /// <summary>A copy of everything reachable from <paramref name="root"/>.</summary>
-    public static T Of<T>(T root, int expectedObjects = 1024) where T : class => Of(root, expectedObjects, out _);
-
-    /// <summary>The same, saying how many objects were copied.</summary>
-    public static T Of<T>(T root, int expectedObjects, out int copied) where T : class
+    /// <summary>
+    /// A copy of everything reachable from <paramref name="root"/>, saying how many objects were copied. A copier
+    /// kept for many copies keeps its tables between them; it copies one graph at a time.
+    /// </summary>
+    public T Copy<T>(T root, int expectedObjects, out int copied) where T : class
     {
-        var graph = new GraphCopy(expectedObjects);
-        var copy = (T)graph.Copy(root)!;
-        while (graph.pending.TryPop(out var item))
+        copies.Reserve(expectedObjects);
+        try
         {
-            item.Plan.Fix!(item.Copy, graph);
-        }
+            var copy = (T)Copy(root)!;
+            while (pending.TryPop(out var item))
+            {
+                item.Plan.Fix!(item.Copy, this);
+            }
 
-        // Hashes are taken once every clone is complete, so a key that hashes its contents sees its copied contents.
-        foreach (var (table, plan) in graph.rehash)
+            // Hashes are taken once every clone is complete, so a key that hashes its contents sees its copied contents.
+            foreach (var (table, plan) in rehash)
+            {
+                plan.Rehash!(table);
+            }
+
+            copied = copies.Count;
+            return copy;
+        }
+        finally
         {
-            plan.Rehash!(table);
+            copies.Clear();
+            pending.Clear();
+            rehash.Clear();
         }
-
-        copied = graph.copies.Count;
-        return copy;
     }
 
     /// <summary>The copy of one object (made now, its references fixed later), or the object itself where it is shared.</summary>
@@ -60,17 +67,7 @@ internal sealed class GraphCopy
             return done;
         }
 
-        var type = original.GetType();
-        CopyPlan plan;
-        if (type == lastType)
-        {
-            plan = lastPlan!;
-        }
-        else
-        {
-            plan = CopyPlan.For(type);
-            (lastType, lastPlan) = (type, plan);
-        }
+        var plan = PlanOf(original.GetType());
 
         object copy;
         switch (plan.Kind)
@@ -104,6 +101,17 @@ internal sealed class GraphCopy
         return copy;
     }
 
+    private CopyPlan PlanOf(Type type)
+    {
+        ref var cached = ref plans[RuntimeHelpers.GetHashCode(type) & (plans.Length - 1)];
+        if (!ReferenceEquals(cached.Type, type))
+        {
+            cached = (type, CopyPlan.For(type));
+        }
+
+        return cached.Plan!;
+    }
+
     /// <summary>The same, with the arguments in the order the generated code has them at hand.</summary>
     internal static object? CopyOf(object? original, GraphCopy graph) => graph.Copy(original);
 
@@ -131,10 +139,14 @@ internal sealed class GraphCopy
     /// <summary>Fixes the references of reference-typed elements in place.</summary>
     internal static void FixReferenceArray(object array, GraphCopy graph)
     {
-        var items = (object?[])array;
+        // Written through a reference: the copy of an element has the element's type, so the store check that
+        // an array of a derived type would need is skipped.
+        var items = Unsafe.As<object?[]>(array);
+        ref var first = ref MemoryMarshal.GetArrayDataReference(items);
         for (var i = 0; i < items.Length; i++)
         {
-            items[i] = graph.Copy(items[i]);
+            ref var item = ref Unsafe.Add(ref first, i);
+            item = graph.Copy(item);
         }
     }
 

@@ -4,34 +4,47 @@ namespace Blastwalker.Game.Serve;
 
 /// <summary>
 /// Originals to their copies by identity, for <see cref="GraphCopy"/>: open addressing on the runtime's identity
-/// hash, sized up front from the last copy, so that a lookup is a hash and a probe or two.
+/// hash, each original next to its copy (one cache line for a lookup), kept between copies and cleared after
+/// each, so a large game's table is neither allocated again nor collected for every copy.
 /// </summary>
 internal sealed class IdentityMap
 {
-    private object?[] keys;
-    private object?[] values;
+    private Entry[] entries;
     private int mask;
 
     public IdentityMap(int expected)
     {
-        var size = 16;
-        while (size < expected * 2)
-        {
-            size <<= 1;
-        }
-
-        keys = new object?[size];
-        values = new object?[size];
-        mask = size - 1;
+        entries = new Entry[SizeFor(expected)];
+        mask = entries.Length - 1;
     }
 
     public int Count { get; private set; }
+
+    /// <summary>Room for <paramref name="expected"/> entries without growing.</summary>
+    public void Reserve(int expected)
+    {
+        if (SizeFor(expected) > entries.Length)
+        {
+            entries = new Entry[SizeFor(expected)];
+            mask = entries.Length - 1;
+        }
+    }
+
+    /// <summary>Forgets every entry; the table keeps its size.</summary>
+    public void Clear()
+    {
+        if (Count > 0)
+        {
+            Array.Clear(entries);
+            Count = 0;
+        }
+    }
 
     /// <summary>The slot of the key: where it is, or the free slot where it would go.</summary>
     public int Find(object key)
     {
         var i = RuntimeHelpers.GetHashCode(key) & mask;
-        while (keys[i] is { } k && !ReferenceEquals(k, key))
+        while (entries[i].Key is { } k && !ReferenceEquals(k, key))
         {
             i = (i + 1) & mask;
         }
@@ -40,34 +53,42 @@ internal sealed class IdentityMap
     }
 
     /// <summary>The copy in a slot that <see cref="Find"/> gave, or null where there is none yet.</summary>
-    public object? ValueAt(int slot) => values[slot];
+    public object? ValueAt(int slot) => entries[slot].Value;
 
     /// <summary>Stores a copy in the free slot <see cref="Find"/> gave for its original.</summary>
     public void Add(int slot, object key, object value)
     {
-        keys[slot] = key;
-        values[slot] = value;
-        if (++Count * 2 > keys.Length)
+        entries[slot] = new Entry(key, value);
+        if (++Count * 2 > entries.Length)
         {
             Grow();
         }
     }
 
+    private static int SizeFor(int expected)
+    {
+        var size = 16;
+        while (size < expected * 2)
+        {
+            size <<= 1;
+        }
+
+        return size;
+    }
+
     private void Grow()
     {
-        var oldKeys = keys;
-        var oldValues = values;
-        keys = new object?[oldKeys.Length * 2];
-        values = new object?[oldKeys.Length * 2];
-        mask = keys.Length - 1;
-        for (var i = 0; i < oldKeys.Length; i++)
+        var old = entries;
+        entries = new Entry[old.Length * 2];
+        mask = entries.Length - 1;
+        foreach (var e in old)
         {
-            if (oldKeys[i] is { } k)
+            if (e.Key is not null)
             {
-                var slot = Find(k);
-                keys[slot] = k;
-                values[slot] = oldValues[i];
+                entries[Find(e.Key)] = e;
             }
         }
     }
+
+    private readonly record struct Entry(object? Key, object? Value);
 }

@@ -24,6 +24,7 @@ public sealed class ServeSession
 
     private readonly Dictionary<string, ServedGame> games = new(StringComparer.Ordinal);
     private readonly Dictionary<long, (string Game, ServedGame Copy)> snapshots = new();
+    private readonly GraphCopy copier = new();
     private readonly ArrayBufferWriter<byte> answer = new(1 << 14);
     private readonly Utf8JsonWriter writer;
     private long nextSnapshot = 1;
@@ -174,7 +175,7 @@ public sealed class ServeSession
             throw new RequestException($"at most {MaxSnapshots} snapshots at once: close one first ({{\"request\": \"close\", \"id\": N}})");
         }
 
-        var copy = game.Copy();
+        var copy = game.Copy(copier);
         var held = snapshots.Values.Sum(s => (long)s.Copy.CopySize);
         if (held + copy.CopySize > MaxSnapshotObjects)
         {
@@ -204,7 +205,7 @@ public sealed class ServeSession
         }
 
         // The snapshot stays as it was, to be restored again.
-        var game = snapshot.Copy.Copy();
+        var game = snapshot.Copy.Copy(copier);
         games[id] = game;
         writer.WriteString("game", id);
         writer.WriteNumber("id", number);

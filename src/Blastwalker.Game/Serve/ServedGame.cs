@@ -93,11 +93,17 @@ public sealed class ServedGame
         events.Clear();
     }
 
-    /// <summary>The whole game, copied: it steps on exactly as this one would.</summary>
-    public ServedGame Copy()
+    /// <summary>
+    /// The whole game, copied: it steps on exactly as this one would. A session passes the copier it keeps, so that
+    /// the copier's tables are made once rather than for every copy.
+    /// </summary>
+    internal ServedGame Copy(GraphCopy copier)
     {
-        var copy = GraphCopy.Of(this, copySize, out var copied);
+        var copy = copier.Copy(this, copySize, out var copied);
         copySize = copy.copySize = copied;
         return copy;
     }
+
+    /// <summary>The whole game, copied by a copier of its own.</summary>
+    public ServedGame Copy() => Copy(new GraphCopy());
 }
