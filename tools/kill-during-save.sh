@@ -37,7 +37,7 @@ for ((i = 1; i <= kills; i++)); do
         sleep "$(printf '%d.%03d' $((delay_ms / 1000)) $((delay_ms % 1000)))"
     else
         # The moment its temporary file appears, or up to 2 ms later: inside the write, the flush or the rename.
-        while [ ! -e "$work/.settings.json.$pid.tmp" ] && kill -0 "$pid" 2>/dev/null; do :; done
+        while ! compgen -G "$work/.settings.json.$pid.*.tmp" >/dev/null && kill -0 "$pid" 2>/dev/null; do :; done
         case $((RANDOM % 3)) in 1) sleep 0.001 ;; 2) sleep 0.002 ;; esac
     fi
     if kill -KILL "$pid" 2>/dev/null; then killed=$((killed + 1)); fi
@@ -45,7 +45,7 @@ for ((i = 1; i <= kills; i++)); do
 
     left=$(temps)
     if [ "$left" -gt 1 ]; then stale_kept=$((stale_kept + 1)); fi
-    if [ "$left" -gt 0 ] && [ -n "$(find "$work" -maxdepth 1 -name ".settings.json.$pid.tmp")" ]; then
+    if [ "$left" -gt 0 ] && compgen -G "$work/.settings.json.$pid.*.tmp" >/dev/null; then
         mid_save=$((mid_save + 1))
     fi
 

@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StandardStreams.Secure();
         if (CommandLine.IsInformational(args))
         {
             return Informational(args);
@@ -52,7 +53,7 @@ internal static class Program
             Console.Out.Write(text.ToString());
             Console.Out.Flush();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TellError($"blastwalker: cannot write to stdout: {e.Message}");
             return CommandLine.ExitFailure;
@@ -68,7 +69,7 @@ internal static class Program
         {
             Console.Error.WriteLine(line);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
     }
@@ -90,7 +91,7 @@ internal static class Program
             Console.Out.Write(text.EndsWith('\n') ? text : text + "\n");
             Console.Out.Flush();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LaunchException($"cannot write the arena to stdout: {e.Message}", CommandLine.ExitFailure);
         }

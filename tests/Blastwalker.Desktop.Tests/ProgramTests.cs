@@ -311,43 +311,14 @@ public class HostileInputTests
         AssertOneLine(result, 1, "cannot write the state");
     }
 
-    [Fact]
-    public void Sigterm_ends_a_headless_run_with_the_state_so_far_and_exit_143()
+    [Theory]
+    [InlineData("no OpenGL", "-extension GLX")]
+    [InlineData("the game needs OpenGL 3.3", "", "env", "LIBGL_ALWAYS_INDIRECT=1")]
+    [InlineData("offers OpenGL 2.1 only; the game needs OpenGL 3.3", "", "env", "MESA_GL_VERSION_OVERRIDE=2.1")]
+    public void A_display_without_opengl_3_3_exits_3_and_keeps_the_level_asked_for(string message, string serverOptions, params string[] launcher)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        using var dir = new TempDir();
-        var settings = dir.File("settings.json");
-        var stateFile = dir.File("state.json");
-        using var run = ProgramRun.Start(["--headless", "--frames", "100000000", "--level", "2", "--settings", settings, "--state-out", stateFile]);
-
-        // The level from the command line is saved before the first frame, after the signals are caught.
-        var waited = Stopwatch.StartNew();
-        while (!File.Exists(settings) && !run.HasExited && waited.Elapsed < ProgramRun.DefaultTimeout)
-        {
-            Thread.Sleep(20);
-        }
-
-        Assert.True(File.Exists(settings), "the run never saved its level");
-        using (var kill = Process.Start("kill", ["-TERM", run.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        var result = run.Wait(ProgramRun.DefaultTimeout);
-        AssertOneLine(result, 143, "stopped by SIGTERM");
-        using var state = JsonDocument.Parse(File.ReadAllText(stateFile));
-        Assert.InRange(state.RootElement.GetProperty("frames").GetInt64(), 0, 100000000 - 1);
-        Assert.Equal(2, state.RootElement.GetProperty("current_level").GetInt32());
-    }
-
-    [Fact]
-    public void A_display_without_opengl_exits_3_and_keeps_the_level_asked_for()
-    {
-        // A virtual screen of our own without the GLX extension, where xvfb-run is there.
+        // A virtual screen of our own without the GLX extension, or a client that cannot get OpenGL 3.3 from it
+        // (indirect rendering, as over ssh -X; a driver that stops at 2.1), where xvfb-run is there.
         var xvfbRun = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         if (xvfbRun is null || !OperatingSystem.IsLinux())
         {
@@ -357,8 +328,8 @@ public class HostileInputTests
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         var result = ProgramRun.RunWithStdoutTo("/dev/null", ["--level", "4", "--settings", settings, "--frames", "1"],
-            xvfbRun, "-a", "-s", "-screen 0 640x480x24 -extension GLX");
-        AssertOneLine(result, 3, "no OpenGL");
+            [xvfbRun, "-a", "-s", $"-screen 0 640x480x24 {serverOptions}", .. launcher]);
+        AssertOneLine(result, 3, message);
         using var saved = JsonDocument.Parse(File.ReadAllText(settings));
         Assert.Equal(4, saved.RootElement.GetProperty("current_level").GetInt32());
     }

@@ -211,9 +211,10 @@ public class HostileSettingsPathTests
         var path = dir.File("settings.json");
         var deadPid = Enumerable.Range(400_000, 1000).First(pid => !Directory.Exists($"/proc/{pid}"));
         var dead = dir.File($".settings.json.{deadPid}.tmp");
-        var living = dir.File(".settings.json.1.tmp");
+        var deadUnique = dir.File($".settings.json.{deadPid}.0a1b2c3d4e5f.tmp");
+        var living = dir.File(".settings.json.1.0a1b2c3d4e5f.tmp");
         var unrelated = dir.File(".other.json.77.tmp");
-        foreach (var file in new[] { dead, living, unrelated })
+        foreach (var file in new[] { dead, deadUnique, living, unrelated })
         {
             File.WriteAllText(file, "{");
         }
@@ -223,7 +224,7 @@ public class HostileSettingsPathTests
         store.Save();
 
         // Process 1 is alive, so its save may be under way; a name of another file is not ours to touch.
-        Assert.Equal(new[] { ".other.json.77.tmp", ".settings.json.1.tmp", "settings.json" }, dir.Entries());
+        Assert.Equal(new[] { ".other.json.77.tmp", ".settings.json.1.0a1b2c3d4e5f.tmp", "settings.json" }, dir.Entries());
     }
 
     [Fact]

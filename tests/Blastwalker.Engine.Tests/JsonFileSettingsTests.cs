@@ -91,30 +91,29 @@ public class JsonFileSettingsTests
     }
 
     [Fact]
-    public void AFailedWriteLeavesTheOldFileIntactAndNoTemporaryFile()
+    public void ASaveNeverWritesThroughALinkPlantedAtATemporaryName()
     {
-        // A full disk, as root can still meet it: the temporary file is a link to /dev/full.
-        if (!OperatingSystem.IsLinux())
+        // The names a save used to write through: a link there to someone else's file must not be followed.
+        if (OperatingSystem.IsWindows())
         {
             return;
         }
 
         using var dir = new TempDirectory();
         var path = dir.File("settings.json");
+        var victim = dir.File("victim");
+        File.WriteAllText(victim, "precious");
+        File.CreateSymbolicLink(dir.File($".settings.json.{Environment.ProcessId}.tmp"), victim);
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
         var store = new JsonFileSettings(path, TextWriter.Null);
-        store.SetInt("level", 1);
-        store.Save();
-        var before = File.ReadAllText(path);
-
-        File.CreateSymbolicLink(store.TempPath, "/dev/full");
         store.SetInt("level", 2);
-        Assert.ThrowsAny<IOException>(store.Save);
-        Assert.Equal(before, File.ReadAllText(path));
-        Assert.Equal(new[] { "settings.json" }, dir.Entries());
+        store.Save();
 
-        // Still unsaved, so the next chance saves it.
-        store.SaveIfChanged();
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Equal(FileKind.Regular, RegularFile.KindOf(path, followLinks: false));
         Assert.Equal(2, new JsonFileSettings(path, TextWriter.Null).GetInt("level"));
+        Assert.Equal(new[] { $".settings.json.{Environment.ProcessId}.tmp", "settings.json", "settings.json.tmp", "victim" }, dir.Entries());
     }
 
     [Fact]

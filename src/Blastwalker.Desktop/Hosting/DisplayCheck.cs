@@ -3,14 +3,18 @@ using System.Runtime.InteropServices;
 namespace Blastwalker.Desktop.Hosting;
 
 /// <summary>
-/// Whether a window can be opened. The window library crashes the process when there is no display or the X
-/// server has no OpenGL (no GLX), so the host asks the X server itself first.
+/// Whether a window can be opened. The window library crashes the process when there is no display, the X
+/// server has no OpenGL (no GLX) or no OpenGL 3.3 context can be made, so the host asks the X server itself first.
 /// </summary>
 internal static partial class DisplayCheck
 {
     /// <summary>Null when a display is there, else why not.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(out _);
+
+    /// <summary>As <see cref="Problem()"/>; <paramref name="displayThere"/> tells a display without a usable OpenGL from none.</summary>
+    public static string? Problem(out bool displayThere)
     {
+        displayThere = false;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -30,6 +34,7 @@ internal static partial class DisplayCheck
                 return $"cannot open the X display \"{name}\"";
             }
 
+            displayThere = true;
             try
             {
                 return OpenGlProblem(display, name);
@@ -49,9 +54,12 @@ internal static partial class DisplayCheck
     {
         try
         {
-            return GlXQueryExtension(display, out _, out _) != 0
-                ? null
-                : $"the X display \"{name}\" has no OpenGL (its GLX extension is missing)";
+            if (GlXQueryExtension(display, out _, out _) == 0)
+            {
+                return $"the X display \"{name}\" has no OpenGL (its GLX extension is missing)";
+            }
+
+            return OpenGlProbe.Problem(display) is { } problem ? $"the X display \"{name}\" offers {problem}" : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -142,6 +142,8 @@ internal sealed class GameSession
         }
     }
 
+    private bool leftoversRemoved;
+
     public void WriteState(string? path, TextWriter fallback)
     {
         var json = StateSnapshot.ToJson(Runtime);
@@ -152,9 +154,9 @@ internal sealed class GameSession
                 fallback.WriteLine(json);
                 fallback.Flush();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // stdout on a full disk or /dev/full.
+                // stdout on a full disk, /dev/full, a closed or broken pipe.
                 throw new LaunchException($"cannot write the state to stdout: {e.Message}", CommandLine.ExitFailure);
             }
 
@@ -163,42 +165,19 @@ internal sealed class GameSession
 
         try
         {
-            WriteFile(path, json + "\n");
+            if (!leftoversRemoved)
+            {
+                // What runs killed while writing this file left beside it goes, once a run.
+                OutputFile.RemoveLeftovers(path);
+                leftoversRemoved = true;
+            }
+
+            // Whole or not at all, without waiting on a FIFO nobody reads (see OutputFile).
+            OutputFile.Write(path, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LaunchException($"cannot write the state to {path}: {e.Message}", CommandLine.ExitFailure);
         }
-    }
-
-    /// <summary>
-    /// A regular file (or none yet) is written beside and renamed over the old one, so a reader watching it while
-    /// the game runs never sees half a state; a link to one is written through to its target. Anything else the
-    /// player named (/dev/stdout, a pipe, /dev/full) is written into directly: renaming over it would replace a
-    /// device or pipe with a plain file.
-    /// </summary>
-    private static void WriteFile(string path, string text)
-    {
-        var kind = RegularFile.KindOf(path);
-        if (kind == FileKind.Directory)
-        {
-            throw new IOException($"{path} is a directory");
-        }
-
-        if (kind is FileKind.Missing or FileKind.Regular)
-        {
-            var target = RegularFile.KindOf(path, followLinks: false) == FileKind.SymbolicLink
-                ? new FileInfo(path).ResolveLinkTarget(returnFinalTarget: true)!.FullName
-                : path;
-            var temporary = target + ".tmp";
-            File.WriteAllText(temporary, text);
-            File.Move(temporary, target, overwrite: true);
-            return;
-        }
-
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write);
-        using var writer = new StreamWriter(stream);
-        writer.Write(text);
-        writer.Flush();
     }
 }

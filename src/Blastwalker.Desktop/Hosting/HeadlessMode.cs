@@ -49,23 +49,18 @@ internal static class HeadlessMode
         return CommandLine.ExitOk;
     }
 
-    /// <summary>Runs frames while <paramref name="going"/> holds, writing each one's trace line as it ends.</summary>
+    /// <summary>
+    /// Runs frames while <paramref name="going"/> holds, writing each one's trace line as it ends. The trace is
+    /// written as every output is: a regular file appears whole when the run ends (the frames so far when a
+    /// signal stopped it), a pipe gets its lines as they come.
+    /// </summary>
     private static void RunTraced(HeadlessRunner runner, Func<bool> going, string path)
     {
-        FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1 << 16);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LaunchException($"cannot write the trace to {path}: {e.Message}", CommandLine.ExitFailure);
-        }
-
-        try
-        {
-            using (file)
-            using (var trace = new FrameTrace(file))
+            OutputFile.RemoveLeftovers(path);
+            using var file = OutputFile.Open(path);
+            using (var trace = new FrameTrace(file.Stream))
             {
                 while (going())
                 {
@@ -73,8 +68,10 @@ internal static class HeadlessMode
                     trace.Write(runner.Runtime);
                 }
             }
+
+            file.Commit();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new LaunchException($"cannot write the trace to {path}: {e.Message}", CommandLine.ExitFailure);
         }

@@ -62,6 +62,9 @@ internal sealed class WindowHost
 
     public bool ScreenshotSaved { get; private set; }
 
+    /// <summary>Why the screenshot could not be written, or null; the run still ends as planned.</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     public void Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -196,8 +199,16 @@ internal sealed class WindowHost
             runtime.DrawnFrames = DrawnFrames;
             if (plan.ScreenshotFile is { } file && FramesRun == plan.MaxFrames)
             {
-                Screenshot.Save(file, plan.ScreenshotWidth);
-                ScreenshotSaved = true;
+                try
+                {
+                    Screenshot.Save(file, plan.ScreenshotWidth);
+                    ScreenshotSaved = true;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Said once the state is written: a picture that cannot be saved must not lose the state too.
+                    ScreenshotProblem = e.Message;
+                }
             }
 
             Raylib.EndDrawing();

@@ -14,12 +14,14 @@ internal static class WindowMode
         // A recording that cannot be played is the command line's fault, said before any window is tried.
         var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
 
-        // The window library crashes the process without a display or without OpenGL: ask first. What the
+        // The window library crashes the process without a display or without OpenGL 3.3: ask first. What the
         // command line asked is stored all the same.
-        if (DisplayCheck.Problem() is { } problem)
+        if (DisplayCheck.Problem(out var displayThere) is { } problem)
         {
             GameSession.OpenSettings(options, headless: bench);
-            Console.Error.WriteLine($"blastwalker: no display: {problem} (set DISPLAY or run under xvfb-run)");
+            Console.Error.WriteLine(displayThere
+                ? $"blastwalker: cannot open the window: {problem}"
+                : $"blastwalker: no display: {problem} (set DISPLAY or run under xvfb-run)");
             return CommandLine.ExitNoDisplay;
         }
 
@@ -74,6 +76,12 @@ internal static class WindowMode
         {
             Console.Error.WriteLine($"blastwalker: closed by {interruption.SignalName} after {host.FramesRun} frames");
             return interruption.ExitCode;
+        }
+
+        if (host.ScreenshotProblem is { } why)
+        {
+            Console.Error.WriteLine($"blastwalker: cannot write the screenshot to {options.ScreenshotFile}: {why}");
+            return CommandLine.ExitFailure;
         }
 
         if (options.ScreenshotFile is not null && !host.ScreenshotSaved)

@@ -30,8 +30,6 @@ public static class WavFile
         return bytes;
     }
 
-    public static void Write(string path, SoundClip clip) => File.WriteAllBytes(path, Encode(clip));
-
     /// <summary>A sample from -1 to 1 as a 16-bit value, clamped.</summary>
     public static short ToPcm16(float sample) => (short)Math.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 
 namespace Blastwalker.Engine;
@@ -16,9 +14,6 @@ public sealed class JsonFileSettings : ISettingsStore
 {
     /// <summary>Settings are a few lines; anything bigger is not ours.</summary>
     public const long MaxFileBytes = 1024 * 1024;
-
-    /// <summary>A temporary file this old belongs to no save still running, whatever its process number says.</summary>
-    private static readonly TimeSpan StaleAfter = TimeSpan.FromHours(1);
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly TextWriter warnings;
@@ -102,48 +97,15 @@ public sealed class JsonFileSettings : ISettingsStore
             throw new UnauthorizedAccessException($"{TargetPath} is read-only");
         }
 
-        var dir = System.IO.Path.GetDirectoryName(TargetPath)!;
-        Directory.CreateDirectory(dir);
-        RemoveStaleTemporaryFiles(dir);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(TargetPath)!);
+        OutputFile.RemoveLeftovers(TargetPath);
         var sorted = new SortedDictionary<string, int>(values, StringComparer.Ordinal);
         var json = JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true });
-        var temp = TempPath;
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(json);
-                writer.Write('\n');
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
 
-            if (kind == FileKind.Regular && !OperatingSystem.IsWindows())
-            {
-                // The new file keeps the old one's permissions (a player's 0600 stays 0600).
-                File.SetUnixFileMode(temp, File.GetUnixFileMode(TargetPath));
-            }
-
-            File.Move(temp, TargetPath, overwrite: true);
-        }
-        catch
-        {
-            // A failed write leaves the old file as it was and no half-written file beside it.
-            TryDelete(temp);
-            throw;
-        }
-
+        // A failed write leaves the old file as it was and no half-written file beside it.
+        OutputFile.Write(TargetPath, System.Text.Encoding.UTF8.GetBytes(json + "\n"), regularOnly: true, durable: true);
         dirty = false;
     }
-
-    /// <summary>The file a save writes before renaming it over <see cref="TargetPath"/>.</summary>
-    internal string TempPath => TempPathFor(Environment.ProcessId);
-
-    private string TempPathFor(int processId) =>
-        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(TargetPath)!, $"{TempPrefix}{processId}.tmp");
-
-    private string TempPrefix => $".{System.IO.Path.GetFileName(TargetPath)}.";
 
     /// <summary>The link's final target and why the path cannot hold settings, if it cannot.</summary>
     private static (string Target, string? Problem) Resolve(string path)
@@ -169,65 +131,6 @@ public sealed class JsonFileSettings : ISettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (target, $"cannot be followed to a file ({e.Message})");
-        }
-    }
-
-    /// <summary>Temporary files of saves that never finished: their process is gone (or they are old).</summary>
-    private void RemoveStaleTemporaryFiles(string dir)
-    {
-        string[] candidates;
-        try
-        {
-            candidates = Directory.GetFiles(dir, $"{TempPrefix}*.tmp");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-
-        var prefix = TempPrefix;
-        foreach (var file in candidates)
-        {
-            var name = System.IO.Path.GetFileName(file);
-            var middle = name[prefix.Length..^".tmp".Length];
-            if (!int.TryParse(middle, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || pid == Environment.ProcessId)
-            {
-                continue;
-            }
-
-            if (!ProcessRuns(pid) || DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleAfter)
-            {
-                TryDelete(file);
-            }
-        }
-    }
-
-    private static bool ProcessRuns(int pid)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            return Directory.Exists($"/proc/{pid}");
-        }
-
-        try
-        {
-            using var process = Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

@@ -126,9 +126,16 @@ public sealed class ProgramRun : IDisposable
     /// Runs the program with its stdout going straight to <paramref name="file"/> (such as /dev/full), set up by a
     /// shell; the result's stdout is then empty. <paramref name="prefix"/> goes before the program (xvfb-run ...).
     /// </summary>
-    public static ProgramResult RunWithStdoutTo(string file, IEnumerable<string> args, params string[] prefix)
+    public static ProgramResult RunWithStdoutTo(string file, IEnumerable<string> args, params string[] prefix) =>
+        RunInShell("exec \"$@\" > \"$0\"", file, args, prefix);
+
+    /// <summary>
+    /// Runs the program from a shell <paramref name="script"/> that starts it with <c>exec "$@"</c> and its own
+    /// redirections (<c>exec "$@" 2&gt;&amp;-</c>); <paramref name="zero"/> is the script's <c>$0</c>.
+    /// </summary>
+    public static ProgramResult RunInShell(string script, string zero, IEnumerable<string> args, params string[] prefix)
     {
-        using var run = Start(["-c", "exec \"$@\" > \"$0\"", file, .. prefix, Dotnet, ProgramPath, .. args], null, null, "/bin/sh");
+        using var run = Start(["-c", script, zero, .. prefix, Dotnet, ProgramPath, .. args], null, null, "/bin/sh");
         return run.Wait(DefaultTimeout);
     }
 

@@ -49,3 +49,15 @@ public sealed class WindowInputFactAttribute : WindowFactAttribute
     protected override string? Why() =>
         DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
 }
+
+/// <summary>A table of window tests: skipped without a display, as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (WindowFactAttribute.DisplayProblem() is { } reason && !WindowFactAttribute.OnCi)
+        {
+            Skip = reason;
+        }
+    }
+}
