@@ -233,26 +233,7 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
-        if (frame < appliedFrame)
-        {
-            active.Clear();
-            nextStart = 0;
-            nextEnd = 0;
-        }
-
-        appliedFrame = frame;
-        while (nextStart < byStart.Length && lines[byStart[nextStart]].From <= frame)
-        {
-            var line = byStart[nextStart++];
-            var at = active.BinarySearch(line);
-            active.Insert(~at, line);
-        }
-
-        while (nextEnd < byEnd.Length && lines[byEnd[nextEnd]].To < frame)
-        {
-            active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
-        }
-
+        Advance(frame);
         input.ClearDevices();
         // In file order, so where two lines give the same axis a value, the later line wins.
         foreach (var index in active)
@@ -293,6 +274,83 @@ public sealed class InputScript
         {
             input.Load(seatFrame);
             seatFrame.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Writes frame <paramref name="frame"/> of the script into <paramref name="into"/> as values, seat by seat, as
+    /// <see cref="Apply"/> would hand it to the input layer: held buttons, keys (and the buttons they hold) and axes
+    /// for seat 1, held buttons for the seats named by a prefix. Every seat up to <paramref name="seats"/> is there.
+    /// </summary>
+    public void Fill(long frame, FrameInput into, int seats)
+    {
+        Advance(frame);
+        into.Clear();
+        for (var seat = FrameInput.FirstSeat; seat <= seats; seat++)
+        {
+            into.Seat(seat);
+        }
+
+        var first = into.Seat(FrameInput.FirstSeat);
+        foreach (var index in active)
+        {
+            var line = lines[index];
+            for (var i = line.First; i < line.First + line.Count; i++)
+            {
+                var name = actions[lineActions[i]];
+                switch (name.Kind)
+                {
+                    case ScriptNameKind.Axis:
+                        first.SetAxis(name.Text, name.Value);
+                        break;
+                    case ScriptNameKind.Key:
+                        first.HoldKey(name.Key);
+                        if (keysHoldButtons && name.AlsoButton is { } button)
+                        {
+                            first.Hold(button);
+                        }
+
+                        break;
+                    default:
+                        if (name.SeatButton is { } seatButton)
+                        {
+                            if (name.Seat <= seats)
+                            {
+                                into.Seat(name.Seat).Hold(seatButton);
+                            }
+                        }
+                        else
+                        {
+                            first.Hold(name.Text);
+                        }
+
+                        break;
+                }
+            }
+        }
+    }
+
+    /// <summary>Moves the walk to <paramref name="frame"/>: the lines that start by it are active, those ended before it are not.</summary>
+    private void Advance(long frame)
+    {
+        if (frame < appliedFrame)
+        {
+            active.Clear();
+            nextStart = 0;
+            nextEnd = 0;
+        }
+
+        appliedFrame = frame;
+        while (nextStart < byStart.Length && lines[byStart[nextStart]].From <= frame)
+        {
+            var line = byStart[nextStart++];
+            var at = active.BinarySearch(line);
+            active.Insert(~at, line);
+        }
+
+        while (nextEnd < byEnd.Length && lines[byEnd[nextEnd]].To < frame)
+        {
+            active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
         }
     }
 
