@@ -55,7 +55,8 @@ internal sealed class GameSession
         var (seed, level, menu, touch, overview, arena, arenaText) = GameRecordings.Settings(recording);
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
-        return Build(settings, seed, new GameOptions { Touch = touch, Overview = overview, Arena = arena }, log, !menu, arenaText);
+        var versus = Network.NetworkRecordings.Versus(recording);
+        return Build(settings, seed, new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus }, log, !menu, arenaText);
     }
 
     private static GameSession Build(ISettingsStore settings, int seed, GameOptions options, DiagnosticLog log, bool straightToPlay, string? arenaText)

@@ -11,6 +11,11 @@ internal static class HeadlessMode
 
     public static int Run(LaunchOptions options, TextWriter stdout)
     {
+        if (options.Network is not null)
+        {
+            return Network.NetworkMode.Run(options, stdout);
+        }
+
         using var interruption = Interruption.Listen();
         var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
         var script = replay?.Script ?? (options.InputFile is { } path ? ReadScript(path) : null);

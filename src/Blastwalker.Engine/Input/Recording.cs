@@ -186,9 +186,10 @@ public sealed class RecordingWriter : IDisposable
     public long Frames => frames;
 
     /// <summary>Adds the input of the next game frame (seat 1's, as the story has one seat).</summary>
-    public void Frame(SeatInput input)
+    public void Frame(SeatInput input) => Next(ScriptNames(input));
+
+    private void Next(string text)
     {
-        var text = ScriptNames(input);
         if (text != current)
         {
             WriteRun();
@@ -204,6 +205,26 @@ public sealed class RecordingWriter : IDisposable
             writer.Write(Recording.FramesMark + frames.ToString(CultureInfo.InvariantCulture) + "\n");
             writer.Flush();
         }
+    }
+
+    /// <summary>Adds the input of the next game frame for every seat: seat 1 as above, the others' buttons by their prefix ("P2.Left").</summary>
+    public void Frame(FrameInput input)
+    {
+        var text = ScriptNames(input.Seat(FrameInput.FirstSeat));
+        foreach (var seat in input.Seats)
+        {
+            if (seat == FrameInput.FirstSeat)
+            {
+                continue;
+            }
+
+            foreach (var action in input.Seat(seat).Held.Order(StringComparer.Ordinal))
+            {
+                text += (text.Length > 0 ? " " : "") + Seats.Prefix(seat) + action;
+            }
+        }
+
+        Next(text);
     }
 
     /// <summary>The game is over: the last run and how it ended are written.</summary>

@@ -54,7 +54,7 @@ public sealed class LockstepMatch : INetEvents
     private readonly INetTransport transport;
     private readonly string version;
     private readonly bool isHost;
-    private readonly NetPacketWriter writer = new();
+    private readonly PacketWriter writer = new();
     private readonly Dictionary<long, SeatInput>[] inputs = new Dictionary<long, SeatInput>[Seats.Max + 1];
     private readonly long[] known = new long[Seats.Max + 1];
     private readonly long[] dropFrom = new long[Seats.Max + 1];
@@ -214,7 +214,7 @@ public sealed class LockstepMatch : INetEvents
 
         writer.Begin(NetMessage.Inputs);
         SeatInputCodec.Write(writer, seat, input);
-        var reader = new NetPacketReader(writer.Packet);
+        var reader = new PacketReader(writer.Packet);
         reader.Byte();
         var decoded = new SeatInput();
         SeatInputCodec.Read(ref reader, seat, decoded);
@@ -358,7 +358,7 @@ public sealed class LockstepMatch : INetEvents
 
     public void Received(int peer, ReadOnlySpan<byte> packet)
     {
-        var reader = new NetPacketReader(packet);
+        var reader = new PacketReader(packet);
         var kind = (NetMessage)reader.Byte();
         var fromMatch = isHost ? machineOfPeer.ContainsKey(peer) : peer == hostPeer;
         if (reader.Bad || (!fromMatch && !(isHost && kind == NetMessage.Hello && strangers.Contains(peer))))
@@ -432,7 +432,7 @@ public sealed class LockstepMatch : INetEvents
 
     // ---- the host ----
 
-    private bool OnHello(int peer, ref NetPacketReader r)
+    private bool OnHello(int peer, ref PacketReader r)
     {
         var theirs = r.Text();
         if (!r.Done)
@@ -466,7 +466,7 @@ public sealed class LockstepMatch : INetEvents
         return true;
     }
 
-    private bool OnPong(int peer, ref NetPacketReader r)
+    private bool OnPong(int peer, ref PacketReader r)
     {
         var sent = r.Double();
         if (!r.Done || !(sent <= now) || !roundTrips.TryGetValue(peer, out var trips))
@@ -524,7 +524,7 @@ public sealed class LockstepMatch : INetEvents
 
     // ---- a joiner ----
 
-    private bool OnRefuse(ref NetPacketReader r)
+    private bool OnRefuse(ref PacketReader r)
     {
         var why = (NetRefusal)r.ByteIn(1, 3);
         var theirs = r.Text();
@@ -544,7 +544,7 @@ public sealed class LockstepMatch : INetEvents
         return true;
     }
 
-    private bool OnPing(int peer, ref NetPacketReader r)
+    private bool OnPing(int peer, ref PacketReader r)
     {
         var sent = r.Double();
         if (!r.Done)
@@ -557,7 +557,7 @@ public sealed class LockstepMatch : INetEvents
         return true;
     }
 
-    private bool OnStart(ref NetPacketReader r)
+    private bool OnStart(ref PacketReader r)
     {
         var machine = r.ByteIn(1, Seats.Max - 1);
         var delay = r.ByteIn(InputDelay.Min, InputDelay.Max);
@@ -595,7 +595,7 @@ public sealed class LockstepMatch : INetEvents
         return true;
     }
 
-    private bool OnDropped(ref NetPacketReader r)
+    private bool OnDropped(ref PacketReader r)
     {
         var seat = r.ByteIn(1, owners.Length);
         var from = r.Long();
@@ -619,7 +619,7 @@ public sealed class LockstepMatch : INetEvents
         }
     }
 
-    private bool OnInputs(int peer, ref NetPacketReader r)
+    private bool OnInputs(int peer, ref PacketReader r)
     {
         if (Phase != MatchPhase.Playing)
         {
@@ -718,7 +718,7 @@ public sealed class LockstepMatch : INetEvents
         }
     }
 
-    private bool OnHash(int peer, ref NetPacketReader r)
+    private bool OnHash(int peer, ref PacketReader r)
     {
         var frame = r.Long();
         var hash = (ulong)r.Long();
@@ -752,7 +752,7 @@ public sealed class LockstepMatch : INetEvents
         OutOfSync(frame);
     }
 
-    private bool OnOutOfSync(int peer, ref NetPacketReader r)
+    private bool OnOutOfSync(int peer, ref PacketReader r)
     {
         var frame = r.Long();
         if (!r.Done || frame < 0)

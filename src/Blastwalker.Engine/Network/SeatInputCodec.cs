@@ -16,7 +16,7 @@ public static class SeatInputCodec
     /// <summary>The largest encoding: two flag bytes and two axes.</summary>
     public const int MaxBytes = 10;
 
-    public static void Write(NetPacketWriter w, int seat, SeatInput input)
+    public static void Write(PacketWriter w, int seat, SeatInput input)
     {
         byte buttons = 0;
         for (var i = 0; i < Buttons.Length; i++)
@@ -58,7 +58,7 @@ public static class SeatInputCodec
     }
 
     /// <summary>Reads what <see cref="Write"/> wrote; an axis out of [-1, 1] or not a number marks the packet bad.</summary>
-    public static void Read(ref NetPacketReader r, int seat, SeatInput into)
+    public static void Read(ref PacketReader r, int seat, SeatInput into)
     {
         into.Clear();
         var buttons = seat == FrameInput.FirstSeat ? r.Byte() : r.ByteIn(0, (1 << Buttons.Length) - 1);
@@ -95,7 +95,7 @@ public static class SeatInputCodec
         }
     }
 
-    private static float Axis(ref NetPacketReader r)
+    private static float Axis(ref PacketReader r)
     {
         var v = r.Float();
         if (!(v is >= -1f and <= 1f))

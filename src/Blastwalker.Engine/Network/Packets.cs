@@ -26,49 +26,49 @@ public enum NetRefusal : byte
 }
 
 /// <summary>Builds one packet, little-endian, into a buffer of the largest size a packet may have.</summary>
-public sealed class NetPacketWriter
+public sealed class PacketWriter
 {
-    private readonly byte[] buffer = new byte[NetPacketReader.MaxBytes];
+    private readonly byte[] buffer = new byte[PacketReader.MaxBytes];
 
     public int Length { get; private set; }
 
     public ReadOnlySpan<byte> Packet => buffer.AsSpan(0, Length);
 
-    public NetPacketWriter Begin(NetMessage kind)
+    public PacketWriter Begin(NetMessage kind)
     {
         Length = 0;
         return Byte((byte)kind);
     }
 
-    public NetPacketWriter Byte(byte value)
+    public PacketWriter Byte(byte value)
     {
         buffer[Length++] = value;
         return this;
     }
 
-    public NetPacketWriter Int(int value)
+    public PacketWriter Int(int value)
     {
         BinaryPrimitives.WriteInt32LittleEndian(buffer.AsSpan(Length), value);
         Length += 4;
         return this;
     }
 
-    public NetPacketWriter Long(long value)
+    public PacketWriter Long(long value)
     {
         BinaryPrimitives.WriteInt64LittleEndian(buffer.AsSpan(Length), value);
         Length += 8;
         return this;
     }
 
-    public NetPacketWriter Float(float value) => Int(BitConverter.SingleToInt32Bits(value));
+    public PacketWriter Float(float value) => Int(BitConverter.SingleToInt32Bits(value));
 
-    public NetPacketWriter Double(double value) => Long(BitConverter.DoubleToInt64Bits(value));
+    public PacketWriter Double(double value) => Long(BitConverter.DoubleToInt64Bits(value));
 
     /// <summary>A short text: a length byte and its ASCII bytes (anything longer than a length byte holds is cut).</summary>
-    public NetPacketWriter Text(string value)
+    public PacketWriter Text(string value)
     {
         var bytes = Encoding.ASCII.GetBytes(value);
-        var n = Math.Min(bytes.Length, NetPacketReader.MaxTextBytes);
+        var n = Math.Min(bytes.Length, PacketReader.MaxTextBytes);
         Byte((byte)n);
         bytes.AsSpan(0, n).CopyTo(buffer.AsSpan(Length));
         Length += n;
@@ -83,7 +83,7 @@ public sealed class NetPacketWriter
 /// Reads one packet without ever throwing: a read past the end, or a value out of its bounds, marks the packet
 /// <see cref="Bad"/> and gives zeros from then on, so that the caller checks once at the end and drops it.
 /// </summary>
-public ref struct NetPacketReader
+public ref struct PacketReader
 {
     /// <summary>The largest packet a match sends or reads; a larger one is dropped unread.</summary>
     public const int MaxBytes = 1024;
@@ -93,7 +93,7 @@ public ref struct NetPacketReader
     private readonly ReadOnlySpan<byte> data;
     private int at;
 
-    public NetPacketReader(ReadOnlySpan<byte> data)
+    public PacketReader(ReadOnlySpan<byte> data)
     {
         this.data = data;
         Bad = data.Length == 0 || data.Length > MaxBytes;

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using Blastwalker.Desktop.Hosting;
+using Blastwalker.Engine;
+using Blastwalker.Game;
+
+namespace Blastwalker.Desktop.Network;
+
+/// <summary>
+/// <c>--headless --host</c> and <c>--headless --join</c>: one machine of a networked match over LiteNetLib, run to
+/// its frames (or until the match ends), recorded, traced when asked, and its state written as any headless run's.
+/// </summary>
+internal static class NetworkMode
+{
+    public static int Run(LaunchOptions options, TextWriter stdout)
+    {
+        var net = options.Network!;
+        using var interruption = Interruption.Listen();
+        var script = options.InputFile is { } path ? HeadlessMode.ReadScript(path) : null;
+        LiteNetTransport transport;
+        try
+        {
+            transport = net.IsHost ? LiteNetTransport.Host(net.Listen!.Address, net.Listen.Port) : LiteNetTransport.Join(net.HostAddress!);
+        }
+        catch (SocketException e)
+        {
+            throw new LaunchException(net.IsHost ? $"cannot listen on {net.Listen}: {e.Message}" : $"cannot reach {net.HostAddress}: {e.Message}", CommandLine.ExitNetwork);
+        }
+
+        using (transport)
+        {
+            var match = net.IsHost
+                ? LockstepMatch.Hosting(transport, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? 0, options.Versus!), net.OnDrop)
+                : LockstepMatch.Joining(transport, NetworkGame.Version);
+            Console.Error.WriteLine(net.IsHost
+                ? $"blastwalker: hosting on {net.Listen}, waiting for {match.MachinesNeeded} {(match.MachinesNeeded == 1 ? "player" : "players")} to join"
+                : $"blastwalker: joining {net.HostAddress}");
+            var clock = Stopwatch.StartNew();
+            using var game = new NetworkGame(match, options, script, () => clock.Elapsed.TotalSeconds, Console.Error);
+            game.Built = g =>
+            {
+                Console.Error.WriteLine($"blastwalker: the match starts: {match.SeatCount} players, this machine plays {string.Join(" and ", Enumerable.Range(1, match.SeatCount).Where(match.IsLocal).Select(s => $"player {s}"))}; input delay {match.Delay} frames{(net.IsHost ? $" (round trip {match.RoundTripMs:0} ms)" : "")}");
+                g.Recorder = GameRecordings.Start(g.Session!, options.RecordFile, Console.Error);
+            };
+
+            Run(game, options.TraceFile, interruption);
+            var ending = game.Failure ?? (interruption.Requested ? $"stopped by {interruption.SignalName}" : "frames");
+            game.Recorder?.End(ending);
+            Console.Error.WriteLine($"blastwalker: network: {game.Frame} frames, input delay {match.Delay}, {match.RejectedPackets} packets dropped, {match.RefusedJoins} joins refused");
+            if (game.Session is { } session)
+            {
+                session.SaveSettings();
+                session.WriteState(options.StateOut, stdout);
+            }
+
+            if (game.Failure is { } failure)
+            {
+                var kept = match.OutOfSyncFrame is not null && game.Recorder is not null
+                    ? $"; the recording is kept ({options.RecordFile ?? GameRecordings.Folder()})"
+                    : "";
+                throw new LaunchException(failure + kept, match.Refusal == NetRefusal.Version ? CommandLine.ExitBadArguments : CommandLine.ExitNetwork);
+            }
+
+            return interruption.Requested ? interruption.ExitCode : CommandLine.ExitOk;
+        }
+    }
+
+    private static void Run(NetworkGame game, string? tracePath, Interruption interruption)
+    {
+        if (tracePath is null)
+        {
+            Loop(game, interruption);
+            return;
+        }
+
+        try
+        {
+            OutputFile.RemoveLeftovers(tracePath);
+            using var file = OutputFile.Open(tracePath);
+            FrameTrace? trace = null;
+            game.Traced = runtime => (trace ??= new FrameTrace(file.Stream)).Write(runtime);
+            Loop(game, interruption);
+            trace?.Dispose();
+            file.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LaunchException($"cannot write the trace to {tracePath}: {e.Message}", CommandLine.ExitFailure);
+        }
+    }
+
+    private static void Loop(NetworkGame game, Interruption interruption)
+    {
+        while (!interruption.Requested && game.Pump())
+        {
+            Thread.Sleep(1);
+        }
+    }
+}
