@@ -9,8 +9,8 @@ namespace Blastwalker.Desktop.Network;
 /// <summary>
 /// The match's transport over LiteNetLib (UDP, reliable where asked). A host listens and takes at most a few
 /// connections; a joiner connects to the host and takes none. LiteNetLib hands over packets only from connected
-/// peers, so a datagram from any other address never reaches the match. LiteNetLib's own latency and loss
-/// simulation stand in for a real network when <c>BLASTWALKER_NET_SIMULATE</c> says "MS,PERCENT".
+/// peers, so a datagram from any other address never reaches the match. (The package's release build leaves out
+/// its latency and loss simulation: <see cref="SimulatedTransport"/> stands in for a slow network.)
 /// </summary>
 internal sealed class LiteNetTransport : INetTransport, INetEventListener
 {
@@ -37,17 +37,7 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
             // Sends go out within a few milliseconds, not at the default 15.
             UpdateTime = 5,
         };
-        if (Simulation(Environment.GetEnvironmentVariable(SimulateVariable)) is var (latency, loss))
-        {
-            manager.SimulateLatency = latency > 0;
-            manager.SimulationMinLatency = latency;
-            manager.SimulationMaxLatency = latency;
-            manager.SimulatePacketLoss = loss > 0;
-            manager.SimulationPacketLossChance = loss;
-        }
     }
-
-    public bool AcceptingPeers { get; set; } = true;
 
     public int LocalPort => manager.LocalPort;
 
@@ -125,7 +115,7 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (!hosting || !AcceptingPeers || manager.ConnectedPeersCount >= MaxConnections)
+        if (!hosting || manager.ConnectedPeersCount >= MaxConnections)
         {
             request.Reject();
             return;

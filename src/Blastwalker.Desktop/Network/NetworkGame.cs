@@ -60,6 +60,12 @@ internal sealed class NetworkGame : IDisposable
     /// <summary>Called once, when the game is built (before its first frame): the place to start a recording.</summary>
     public Action<NetworkGame>? Built { get; set; }
 
+    /// <summary>Clock times of the first and the last frame stepped, for the rate the match kept.</summary>
+    public (double First, double Last) Stepped { get; private set; }
+
+    /// <summary>Frames a second from the first frame to the last (0 before two frames).</summary>
+    public double FramesPerSecond => Frame > 1 && Stepped.Last > Stepped.First ? (Frame - 1) / (Stepped.Last - Stepped.First) : 0;
+
     /// <summary>Frames stepped.</summary>
     public long Frame { get; private set; }
 
@@ -141,6 +147,7 @@ internal sealed class NetworkGame : IDisposable
         }
 
         waitingTold = null;
+        Stepped = (Frame == 0 ? now : Stepped.First, now);
         Step();
         due = Math.Max(due + HeadlessRunner.DefaultFrameTime, now - 0.25);
         return true;

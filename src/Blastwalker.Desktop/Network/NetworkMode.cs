@@ -27,15 +27,18 @@ internal static class NetworkMode
             throw new LaunchException(net.IsHost ? $"cannot listen on {net.Listen}: {e.Message}" : $"cannot reach {net.HostAddress}: {e.Message}", CommandLine.ExitNetwork);
         }
 
-        using (transport)
+        var clock = Stopwatch.StartNew();
+        INetTransport carrier = LiteNetTransport.Simulation(Environment.GetEnvironmentVariable(LiteNetTransport.SimulateVariable)) is var (latency, loss)
+            ? new SimulatedTransport(transport, latency, loss, () => clock.Elapsed.TotalSeconds, Environment.ProcessId)
+            : transport;
+        using (carrier)
         {
             var match = net.IsHost
-                ? LockstepMatch.Hosting(transport, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? 0, options.Versus!), net.OnDrop)
-                : LockstepMatch.Joining(transport, NetworkGame.Version);
+                ? LockstepMatch.Hosting(carrier, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? 0, options.Versus!), net.OnDrop)
+                : LockstepMatch.Joining(carrier, NetworkGame.Version);
             Console.Error.WriteLine(net.IsHost
                 ? $"blastwalker: hosting on {net.Listen}, waiting for {match.MachinesNeeded} {(match.MachinesNeeded == 1 ? "player" : "players")} to join"
                 : $"blastwalker: joining {net.HostAddress}");
-            var clock = Stopwatch.StartNew();
             using var game = new NetworkGame(match, options, script, () => clock.Elapsed.TotalSeconds, Console.Error);
             game.Built = g =>
             {
@@ -46,7 +49,7 @@ internal static class NetworkMode
             Run(game, options.TraceFile, interruption);
             var ending = game.Failure ?? (interruption.Requested ? $"stopped by {interruption.SignalName}" : "frames");
             game.Recorder?.End(ending);
-            Console.Error.WriteLine($"blastwalker: network: {game.Frame} frames, input delay {match.Delay}, {match.RejectedPackets} packets dropped, {match.RefusedJoins} joins refused");
+            Console.Error.WriteLine($"blastwalker: network: {game.Frame} frames at {game.FramesPerSecond:0.0} a second, input delay {match.Delay}, {match.RejectedPackets} packets dropped, {match.RefusedJoins} joins refused");
             if (game.Session is { } session)
             {
                 session.SaveSettings();

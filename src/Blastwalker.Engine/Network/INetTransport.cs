@@ -15,9 +15,6 @@ public interface INetTransport : IDisposable
 
     /// <summary>Closes the connection to <paramref name="peer"/> (refused, or the match is over).</summary>
     void Disconnect(int peer);
-
-    /// <summary>No new peers from now on (the match has started or is full).</summary>
-    bool AcceptingPeers { get; set; }
 }
 
 /// <summary>What a transport reports, peer by peer.</summary>

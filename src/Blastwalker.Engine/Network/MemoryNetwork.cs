@@ -52,14 +52,12 @@ public sealed class MemoryNetwork
 
         public int Id { get; }
 
-        public bool AcceptingPeers { get; set; } = true;
-
         public bool Closed { get; private set; }
 
-        /// <summary>Connects to <paramref name="other"/>, as a joiner does; refused when it accepts no peers.</summary>
+        /// <summary>Connects to <paramref name="other"/>, as a joiner does; refused when either is closed.</summary>
         public bool Connect(Endpoint other)
         {
-            if (!other.AcceptingPeers || other.Closed || Closed)
+            if (other.Closed || Closed)
             {
                 return false;
             }
