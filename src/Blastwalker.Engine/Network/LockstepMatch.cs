@@ -67,6 +67,7 @@ public sealed class LockstepMatch : INetEvents
     private readonly Dictionary<int, int> machineOfPeer = new();
     private readonly Dictionary<int, List<double>> roundTrips = new();
     private readonly HashSet<int> strangers = new();
+    private readonly Dictionary<int, double> refused = new();
 
     private byte[] owners = new byte[Seats.Max];
     private int hostPeer = -1;
@@ -189,6 +190,15 @@ public sealed class LockstepMatch : INetEvents
         if (Phase == MatchPhase.Playing && (submitted || now - lastSend >= SendEvery))
         {
             SendInputs();
+        }
+
+        foreach (var (peer, at) in refused.ToList())
+        {
+            if (now - at > 1)
+            {
+                refused.Remove(peer);
+                transport.Disconnect(peer);
+            }
         }
 
         foreach (var (peer, heard) in lastHeard.ToList())
@@ -390,6 +400,13 @@ public sealed class LockstepMatch : INetEvents
     public void Disconnected(int peer, string reason)
     {
         strangers.Remove(peer);
+        refused.Remove(peer);
+        if (!isHost && hostPeer < 0 && Phase == MatchPhase.Lobby)
+        {
+            End($"the host cannot be reached ({reason})");
+            return;
+        }
+
         if (!lastHeard.Remove(peer))
         {
             return;
@@ -450,8 +467,9 @@ public sealed class LockstepMatch : INetEvents
             RefusedJoins++;
             writer.Begin(NetMessage.Refuse).Byte((byte)why).Text(version);
             transport.Send(peer, writer.Packet, reliable: true);
+            // Closed a moment later, so that the refusal gets there first (the joiner leaves on reading it).
             lastHeard.Remove(peer);
-            transport.Disconnect(peer);
+            refused[peer] = now;
             return true;
         }
 
