@@ -8,7 +8,7 @@ namespace Blastwalker.Desktop.Network;
 
 /// <summary>
 /// The match's transport over LiteNetLib (UDP, reliable where asked). A host listens and takes at most a few
-/// connections; a joiner connects to the host and takes none. LiteNetLib hands over packets only from connected
+/// connections; a joiner connects to the host, and takes connections only from the other joiners the host named. LiteNetLib hands over packets only from connected
 /// peers, so a datagram from any other address never reaches the match. (The package's release build leaves out
 /// its latency and loss simulation: <see cref="SimulatedTransport"/> stands in for a slow network.)
 /// </summary>
@@ -23,6 +23,10 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
     private readonly NetManager manager;
     private readonly bool hosting;
     private readonly Dictionary<int, NetPeer> peers = new();
+    private readonly HashSet<string> expected = new(StringComparer.Ordinal);
+
+    // A joiner's calls that came before the host said who else plays, held a moment rather than turned away.
+    private readonly List<(ConnectionRequest Request, DateTime At)> early = new();
     private INetEvents? handler;
 
     private LiteNetTransport(bool hosting)
@@ -88,6 +92,12 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
     public void Poll(INetEvents events)
     {
         handler = events;
+        foreach (var e in early.Where(e => DateTime.UtcNow - e.At > TimeSpan.FromSeconds(3)).ToList())
+        {
+            early.Remove(e);
+            e.Request.Reject();
+        }
+
         try
         {
             manager.PollEvents();
@@ -108,6 +118,26 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
         }
     }
 
+    public string? AddressOf(int peer) => peers.TryGetValue(peer, out var p) ? ((IPEndPoint)p).ToString() : null;
+
+    public void Connect(string address)
+    {
+        if (IPEndPoint.TryParse(address, out var endPoint) && endPoint.Port > 0)
+        {
+            manager.Connect(endPoint, ConnectionKey);
+        }
+    }
+
+    public void Expect(string address)
+    {
+        expected.Add(address);
+        foreach (var e in early.Where(e => e.Request.RemoteEndPoint.ToString() == address).ToList())
+        {
+            early.Remove(e);
+            e.Request.AcceptIfKey(ConnectionKey);
+        }
+    }
+
     public void Dispose()
     {
         manager.Stop(sendDisconnectMessages: true);
@@ -115,7 +145,14 @@ internal sealed class LiteNetTransport : INetTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (!hosting || manager.ConnectedPeersCount >= MaxConnections)
+        if (!hosting && !expected.Contains(request.RemoteEndPoint.ToString()) && early.Count < MaxConnections)
+        {
+            early.Add((request, DateTime.UtcNow));
+            return;
+        }
+
+        // A joiner takes only the other joiners its host named.
+        if ((!hosting && !expected.Contains(request.RemoteEndPoint.ToString())) || manager.ConnectedPeersCount >= MaxConnections)
         {
             request.Reject();
             return;

@@ -15,6 +15,15 @@ public interface INetTransport : IDisposable
 
     /// <summary>Closes the connection to <paramref name="peer"/> (refused, or the match is over).</summary>
     void Disconnect(int peer);
+
+    /// <summary>The address of <paramref name="peer"/> as this machine sees it, or null for one not connected.</summary>
+    string? AddressOf(int peer);
+
+    /// <summary>Connects to another machine of the match (a joiner to a joiner that expects it).</summary>
+    void Connect(string address);
+
+    /// <summary>From now on connections are taken only from the addresses expected (a joiner's, from its host).</summary>
+    void Expect(string address);
 }
 
 /// <summary>What a transport reports, peer by peer.</summary>

@@ -27,8 +27,11 @@ public readonly record struct SeatDrop(int Seat, long Frame);
 /// (seed, arena, ...). Joiners say hello with their version; once every machine is there the host measures the round
 /// trip, chooses the input delay and starts. From then on each machine submits its seats' input for frame f + delay
 /// while it plays frame f, and a frame is taken only when every seat's input for it is there, so every machine steps
-/// the same game. Joiners talk to the host only; the host passes every seat's input on, several frames of it in each
-/// packet, so a lost packet costs nothing but the next. Every 30 frames the machines compare a hash of the game;
+/// the same game. Each machine sends its seats' input straight to every other (joiners connect to one another at
+/// the start, to the addresses the host saw them at), and the host passes every seat's input on as well, so a
+/// missing link between two joiners only costs time; each packet repeats several frames, so a lost packet costs
+/// nothing but the next. Joiners pass what they have on to the host too, so that when a machine drops, the host
+/// holds every input of it that anyone got and hands its seat over from the same frame everywhere. Every 30 frames the machines compare a hash of the game;
 /// a difference ends the match everywhere. Nothing a packet says is trusted: a packet too large, malformed, from a
 /// machine not in the match or about a seat that machine does not play is dropped and counted.
 /// </summary>
@@ -48,6 +51,9 @@ public sealed class LockstepMatch : INetEvents
     public const int Horizon = 64;
 
     private const int PingsForDelay = 5;
+
+    /// <summary>How long the host waits, after a machine left, for the others' copies of its last inputs.</summary>
+    public const double SettleSeconds = 0.5;
     private const double PingEvery = 0.05;
     private const double SendEvery = 1.0 / 30;
 
@@ -68,6 +74,15 @@ public sealed class LockstepMatch : INetEvents
     private readonly Dictionary<int, List<double>> roundTrips = new();
     private readonly HashSet<int> strangers = new();
     private readonly Dictionary<int, double> refused = new();
+
+    // Machines that left mid-match, by the time the host heard: their seats are handed over once the others
+    // have had a moment to pass on what they got of them.
+    private readonly Dictionary<int, double> leaving = new();
+    private readonly HashSet<int> gone = new();
+
+    // A joiner's direct links to the other joiners (peer to machine), and where the host said each one is.
+    private readonly Dictionary<int, int> directPeers = new();
+    private readonly Dictionary<int, string> joinerAddresses = new();
 
     private byte[] owners = new byte[Seats.Max];
     private int hostPeer = -1;
@@ -190,6 +205,15 @@ public sealed class LockstepMatch : INetEvents
         if (Phase == MatchPhase.Playing && (submitted || now - lastSend >= SendEvery))
         {
             SendInputs();
+        }
+
+        foreach (var (machine, at) in leaving.ToList())
+        {
+            if (now - at >= SettleSeconds)
+            {
+                leaving.Remove(machine);
+                HandOver(machine);
+            }
         }
 
         foreach (var (peer, at) in refused.ToList())
@@ -356,7 +380,17 @@ public sealed class LockstepMatch : INetEvents
 
         if (hostPeer >= 0)
         {
-            transport.Disconnect(peer);
+            // Another joiner, at an address the host named.
+            var address = transport.AddressOf(peer);
+            var machine = joinerAddresses.FirstOrDefault(a => a.Value == address && !directPeers.ContainsValue(a.Key)).Key;
+            if (Phase != MatchPhase.Playing || machine == 0)
+            {
+                transport.Disconnect(peer);
+                return;
+            }
+
+            directPeers[peer] = machine;
+            lastHeard[peer] = now;
             return;
         }
 
@@ -370,7 +404,7 @@ public sealed class LockstepMatch : INetEvents
     {
         var reader = new PacketReader(packet);
         var kind = (NetMessage)reader.Byte();
-        var fromMatch = isHost ? machineOfPeer.ContainsKey(peer) : peer == hostPeer;
+        var fromMatch = isHost ? machineOfPeer.ContainsKey(peer) : peer == hostPeer || (directPeers.ContainsKey(peer) && kind == NetMessage.Inputs);
         if (reader.Bad || (!fromMatch && !(isHost && kind == NetMessage.Hello && strangers.Contains(peer))))
         {
             RejectedPackets++;
@@ -414,6 +448,7 @@ public sealed class LockstepMatch : INetEvents
 
         if (!isHost)
         {
+            directPeers.Remove(peer);
             if (peer == hostPeer && Phase != MatchPhase.Ended)
             {
                 End(Phase == MatchPhase.Lobby ? $"the host closed the connection ({reason})" : $"the host left ({reason})");
@@ -433,8 +468,17 @@ public sealed class LockstepMatch : INetEvents
             return;
         }
 
-        // Every input of its seats came through here, so no machine has more of them than this one: the seat is
-        // handed over from the first frame missing here, the same frame everywhere.
+        gone.Add(machine);
+        leaving[machine] = now;
+    }
+
+    /// <summary>
+    /// The seats of a machine that left go from the first frame of theirs missing here. The others passed on what
+    /// they had of them while the host waited, so no machine has played a frame of theirs past it: the same frame
+    /// everywhere.
+    /// </summary>
+    private void HandOver(int machine)
+    {
         for (var seat = 1; seat <= owners.Length; seat++)
         {
             if (owners[seat - 1] == machine && dropFrom[seat] == long.MaxValue)
@@ -518,7 +562,7 @@ public sealed class LockstepMatch : INetEvents
         // The middle of each joiner's samples, the largest of them.
         var roundTrip = roundTrips.Values.Select(t => t.Order().ElementAt(t.Count / 2)).DefaultIfEmpty(0).Max();
         RoundTripMs = roundTrip * 1000;
-        Delay = InputDelay.FromRoundTrip(RoundTripMs, machineOfPeer.Count > 1);
+        Delay = InputDelay.FromRoundTrip(RoundTripMs);
         foreach (var (peer, machine) in machineOfPeer)
         {
             writer.Begin(NetMessage.Start).Byte((byte)machine).Byte((byte)Delay).Byte((byte)OnDrop).Byte((byte)owners.Length);
@@ -531,6 +575,12 @@ public sealed class LockstepMatch : INetEvents
             foreach (var b in Terms)
             {
                 writer.Byte(b);
+            }
+
+            writer.Byte((byte)machineOfPeer.Count);
+            foreach (var (otherPeer, other) in machineOfPeer)
+            {
+                writer.Byte((byte)other).Text(transport.AddressOf(otherPeer) ?? "");
             }
 
             transport.Send(peer, writer.Packet, reliable: true);
@@ -599,9 +649,36 @@ public sealed class LockstepMatch : INetEvents
             terms[i] = r.Byte();
         }
 
+        var addresses = new Dictionary<int, string>();
+        var others = r.ByteIn(0, Seats.Max - 1);
+        for (var i = 0; i < others; i++)
+        {
+            var other = r.ByteIn(1, Seats.Max - 1);
+            addresses[other] = r.Text();
+        }
+
         if (!r.Done || Phase != MatchPhase.Lobby)
         {
             return false;
+        }
+
+        foreach (var (other, address) in addresses)
+        {
+            if (other == machine)
+            {
+                continue;
+            }
+
+            joinerAddresses[other] = address;
+            // The lower number calls, the higher one answers: one link a pair.
+            if (other > machine)
+            {
+                transport.Connect(address);
+            }
+            else
+            {
+                transport.Expect(address);
+            }
         }
 
         Machine = machine;
@@ -645,7 +722,7 @@ public sealed class LockstepMatch : INetEvents
         }
 
         var count = r.ByteIn(0, Seats.Max * Window);
-        var machine = isHost ? machineOfPeer[peer] : Host;
+        var machine = isHost ? machineOfPeer[peer] : directPeers.TryGetValue(peer, out var direct) ? direct : Host;
         var scratch = new SeatInput();
         var pending = new List<(int Seat, long Frame, SeatInput Input)>(count);
         for (var i = 0; i < count && !r.Bad; i++)
@@ -653,10 +730,23 @@ public sealed class LockstepMatch : INetEvents
             var seat = r.ByteIn(1, owners.Length);
             var frame = r.Long();
             SeatInputCodec.Read(ref r, seat, scratch);
-            // A joiner speaks only for its own seats; the host passes on everyone's but the receiver's own.
-            if (r.Bad || (isHost ? owners[seat - 1] != machine : owners[seat - 1] == Machine) || !IsPerson(seat))
+            if (r.Bad)
             {
                 return false;
+            }
+
+            // A machine speaks for its own seats. The host passes on everyone's but the receiver's own; a joiner
+            // passes the others' on to the host, which takes them only of a machine that has left.
+            var owner = owners[seat - 1];
+            var passedOn = owner != machine;
+            if (!IsPerson(seat) || owner == Machine || (passedOn && machine != Host && !(isHost && owner != Host)))
+            {
+                return false;
+            }
+
+            if (passedOn && isHost && !gone.Contains(owner))
+            {
+                continue;
             }
 
             var copy = new SeatInput();
@@ -705,15 +795,19 @@ public sealed class LockstepMatch : INetEvents
             }
             else
             {
-                target = Host;
+                target = peer == hostPeer ? Host : directPeers.GetValueOrDefault(peer, -1);
+                if (target < 0)
+                {
+                    continue;
+                }
             }
 
             var count = 0;
             writer.Begin(NetMessage.Inputs).Byte(0);
             for (var seat = 1; seat <= owners.Length; seat++)
             {
-                // The host sends each machine every seat but its own; a joiner, its own seats.
-                var sends = isHost ? IsPerson(seat) && owners[seat - 1] != target : IsLocal(seat);
+                // To the host, or from it: every seat but the receiver's own; between joiners, their own seats.
+                var sends = isHost || target == Host ? IsPerson(seat) && owners[seat - 1] != target : IsLocal(seat);
                 if (!sends)
                 {
                     continue;
@@ -746,7 +840,7 @@ public sealed class LockstepMatch : INetEvents
         }
 
         var machine = isHost ? machineOfPeer[peer] : Host;
-        if (hashes.TryGetValue(frame, out _))
+        if (hashes.ContainsKey(frame))
         {
             Compare(frame, hash);
         }
@@ -815,7 +909,7 @@ public sealed class LockstepMatch : INetEvents
     {
         foreach (var peer in lastHeard.Keys)
         {
-            if (!isHost || machineOfPeer.ContainsKey(peer))
+            if (isHost ? machineOfPeer.ContainsKey(peer) : peer == hostPeer)
             {
                 transport.Send(peer, writer.Packet, reliable);
             }
@@ -836,13 +930,12 @@ public static class InputDelay
     public const int Max = 4;
 
     /// <summary>
-    /// From the measured round trip (ms) between the host and its farthest joiner: an input travels one way to
-    /// the host and, between two joiners, on again, and leaves at most a frame after it was made.
+    /// From the measured round trip (ms) between the host and its farthest joiner: an input travels one way,
+    /// straight to each machine, and leaves at most a frame after it was made.
     /// </summary>
-    public static int FromRoundTrip(double roundTripMs, bool joinerToJoiner)
+    public static int FromRoundTrip(double roundTripMs)
     {
-        var travelMs = joinerToJoiner ? roundTripMs : roundTripMs / 2;
-        var frames = (int)Math.Ceiling((travelMs * 30 / 1000) - 1e-9) + 1;
+        var frames = (int)Math.Ceiling((roundTripMs / 2 * 30 / 1000) - 1e-9) + 1;
         return Math.Clamp(frames, Min, Max);
     }
 }

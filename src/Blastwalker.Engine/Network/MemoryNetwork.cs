@@ -43,6 +43,8 @@ public sealed class MemoryNetwork
         private readonly MemoryNetwork network;
         private readonly HashSet<int> connected = new();
         private readonly Queue<Action<INetEvents>> events = new();
+        private readonly HashSet<string> expected = new(StringComparer.Ordinal);
+        private bool acceptsAll = true;
 
         internal Endpoint(MemoryNetwork network, int id)
         {
@@ -52,12 +54,30 @@ public sealed class MemoryNetwork
 
         public int Id { get; }
 
+        public string Address => "memory:" + Id;
+
+        public string? AddressOf(int peer) => connected.Contains(peer) ? network.endpoints[peer].Address : null;
+
+        public void Connect(string address)
+        {
+            if (address.StartsWith("memory:", StringComparison.Ordinal) && int.TryParse(address[7..], out var id) && id >= 0 && id < network.endpoints.Count)
+            {
+                Connect(network.endpoints[id]);
+            }
+        }
+
+        public void Expect(string address)
+        {
+            acceptsAll = false;
+            expected.Add(address);
+        }
+
         public bool Closed { get; private set; }
 
         /// <summary>Connects to <paramref name="other"/>, as a joiner does; refused when either is closed.</summary>
         public bool Connect(Endpoint other)
         {
-            if (other.Closed || Closed)
+            if (other.Closed || Closed || !(other.acceptsAll || other.expected.Contains(Address)))
             {
                 return false;
             }

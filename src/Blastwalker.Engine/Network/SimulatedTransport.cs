@@ -53,6 +53,12 @@ public sealed class SimulatedTransport(INetTransport inner, int latencyMs, int l
         inner.Disconnect(peer);
     }
 
+    public string? AddressOf(int peer) => inner.AddressOf(peer);
+
+    public void Connect(string address) => inner.Connect(address);
+
+    public void Expect(string address) => inner.Expect(address);
+
     public void Dispose() => inner.Dispose();
 
     private void Flush()

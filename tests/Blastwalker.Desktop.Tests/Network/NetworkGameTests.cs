@@ -135,7 +135,7 @@ public class NetworkGameTests
         };
         PumpAll(machines, tick, 3000);
         Assert.All(machines, m => Assert.Equal("out of sync at frame 59", m.Game.Failure));
-        Assert.All(machines, m => Assert.InRange(m.Game.Frame, 60, 70));
+        Assert.All(machines, m => Assert.InRange(m.Game.Frame, 59, 70));
     }
 
     [Theory]

@@ -219,18 +219,17 @@ public class LockstepMatchTests
     }
 
     [Theory]
-    [InlineData(0, false, 2)]
-    [InlineData(8, false, 2)]
-    [InlineData(40, false, 2)]
-    [InlineData(80, false, 3)]
-    [InlineData(40, true, 3)]
-    [InlineData(70, true, 4)]
-    [InlineData(200, false, 4)]
-    [InlineData(200, true, 4)]
-    [InlineData(5000, true, 4)]
-    public void TheInputDelayCoversTheTripOfAnInputFromTheMeasuredRoundTrip(double roundTripMs, bool joinerToJoiner, int delay)
+    [InlineData(0, 2)]
+    [InlineData(16, 2)]
+    [InlineData(66, 2)]
+    [InlineData(67, 3)]
+    [InlineData(133, 3)]
+    [InlineData(134, 4)]
+    [InlineData(200, 4)]
+    [InlineData(5000, 4)]
+    public void TheInputDelayCoversTheTripOfAnInputFromTheMeasuredRoundTrip(double roundTripMs, int delay)
     {
-        Assert.Equal(delay, InputDelay.FromRoundTrip(roundTripMs, joinerToJoiner));
+        Assert.Equal(delay, InputDelay.FromRoundTrip(roundTripMs));
     }
 
     [Fact]
@@ -238,7 +237,7 @@ public class LockstepMatchTests
     {
         var m = new Machines(Seats(0, 1, 2));
         m.Network.Immediate = false;
-        // Pongs take 0.1 s to come back: a round trip of 100 ms, between two joiners 100 ms of travel.
+        // Pongs take 0.1 s to come back: a round trip of 100 ms, 50 ms of travel and a frame to leave.
         for (var i = 0; i < 200 && m.Host.Phase == MatchPhase.Lobby; i++)
         {
             m.Update(0.05);
@@ -247,8 +246,8 @@ public class LockstepMatchTests
 
         Assert.Equal(MatchPhase.Playing, m.Host.Phase);
         Assert.InRange(m.Host.RoundTripMs, 99, 151);
-        Assert.Equal(InputDelay.FromRoundTrip(m.Host.RoundTripMs, true), m.Host.Delay);
-        Assert.True(m.Host.Delay >= 4);
+        Assert.Equal(InputDelay.FromRoundTrip(m.Host.RoundTripMs), m.Host.Delay);
+        Assert.True(m.Host.Delay >= 3);
     }
 
     [Fact]
