@@ -184,7 +184,8 @@ internal sealed class NetworkGame : IDisposable
         {
             var takeOver = match.OnDrop == DropRule.Computer;
             messages.WriteLine($"blastwalker: player {drop.Seat} left at frame {drop.Frame}; {(takeOver ? "a computer player takes over" : "the round is a draw")}");
-            runtime.ActiveScene?.FindObjectOfType<versus_round>()?.SeatLeft(drop.Seat, takeOver);
+            Recorder?.Mark(NetworkRecordings.LeftMark(drop.Seat, match.OnDrop));
+            NetworkRecordings.SeatLeft(runtime, drop.Seat, match.OnDrop);
         }
 
         runtime.Input.Load(frame);

@@ -10,6 +10,28 @@ namespace Blastwalker.Desktop.Network;
 /// </summary>
 internal static class NetworkRecordings
 {
+    /// <summary>The mark of a player whose machine left: <c>left 2 computer</c> or <c>left 2 draw</c>.</summary>
+    public static string LeftMark(int seat, DropRule rule) =>
+        string.Create(CultureInfo.InvariantCulture, $"left {seat} {(rule == DropRule.Computer ? "computer" : "draw")}");
+
+    /// <summary>A player's machine left: the round's controller hands its seat over as the host chose.</summary>
+    public static void SeatLeft(Runtime runtime, int seat, DropRule rule) =>
+        runtime.ActiveScene?.FindObjectOfType<versus_round>()?.SeatLeft(seat, rule == DropRule.Computer);
+
+    /// <summary>Plays the recording's marks of frame <paramref name="frame"/> before the frame is stepped.</summary>
+    public static void ApplyMarks(Recording recording, long frame, Runtime runtime)
+    {
+        foreach (var (at, text) in recording.Marks)
+        {
+            var parts = text.Split(' ');
+            if (at == frame && parts.Length == 3 && parts[0] == "left" && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seat)
+                && seat is >= 1 and <= Seats.Max && parts[2] is "computer" or "draw")
+            {
+                SeatLeft(runtime, seat, parts[2] == "computer" ? DropRule.Computer : DropRule.Draw);
+            }
+        }
+    }
+
     public static string VersusLine(VersusSetup s) => string.Create(
         CultureInfo.InvariantCulture,
         $"players={s.Players} size={s.Size} rounds={s.RoundsToWin} powerups={(s.Powerups ? 1 : 0)} who={string.Join(",", s.Who.Take(s.Players).Select(VersusSetup.KindName))}");

@@ -94,6 +94,7 @@ public class NetworkGameTests
         {
             for (var f = 0; f < replay.Frames; f++)
             {
+                NetworkRecordings.ApplyMarks(replay, f, session.Runtime);
                 runner.Step();
                 trace.Write(session.Runtime);
             }
@@ -143,7 +144,9 @@ public class NetworkGameTests
     [InlineData(DropRule.Draw)]
     public void AMachineKilledMidRoundLeavesItsSeatAsTheHostChoseAndTheOthersGoOn(DropRule rule)
     {
-        var (machines, _, _, tick) = InMemory("human,remote,remote", "0-10 P3.Left\n", frames: 200, rounds: 3, onDrop: rule);
+        using var dir = new TempDir();
+        var record = dir.File("host.rec");
+        var (machines, _, _, tick) = InMemory("human,remote,remote", "0-10 P3.Left\n", frames: 200, rounds: 3, record: record, onDrop: rule);
         PumpAll(machines, tick, 3000, turn =>
         {
             if (machines.Count == 3 && machines[1].Game.Frame >= 60)
@@ -167,6 +170,11 @@ public class NetworkGameTests
         {
             Assert.Equal([GlobalStateManager.DrawText], round.match.Outcomes);
         }
+
+        // The recording marks the frame the seat was handed over at, so its replay plays the same game.
+        machines[0].Game.Recorder!.End("frames");
+        machines[0].Dispose();
+        Assert.Equal(machines[0].TraceText, ReplayTrace(record));
     }
 
     [Fact]

@@ -68,6 +68,36 @@ public class NetworkProgramTests
     }
 
     [Fact]
+    public void AJoinerKilledMidRoundLeavesItsSeatToAComputerPlayerAndTheOthersPlayOn()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("s.txt"), "0-20 Left\n0-20 P2.Up\n0-20 P3.Right\n");
+        var port = FreeUdpPort();
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.Path };
+        string[] Joiner(string trace) => ["--headless", "--join", $"127.0.0.1:{port}", "--frames", "300", "--input", dir.File("s.txt"), "--trace", dir.File(trace)];
+        using var host = ProgramRun.Start(["--headless", "--host", $"127.0.0.1:{port}", "--versus", "3", "--frames", "300", "--input", dir.File("s.txt"), "--trace", dir.File("host.tr"), "--record", dir.File("host.rec")], env);
+        using var first = ProgramRun.Start(Joiner("first.tr"), env);
+        using var second = ProgramRun.Start(Joiner("second.tr"), env);
+        // Once the second joiner's game runs, it is killed outright: no goodbye reaches anyone.
+        var deadline = DateTime.UtcNow + ProgramRun.DefaultTimeout;
+        while (!second.StderrSoFar.Contains("the match starts", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+
+        System.Diagnostics.Process.GetProcessById(second.Id).Kill();
+        var hosted = host.Wait(ProgramRun.DefaultTimeout);
+        var joined = first.Wait(ProgramRun.DefaultTimeout);
+        Assert.True(hosted.ExitCode == 0, hosted.ToString());
+        Assert.True(joined.ExitCode == 0, joined.ToString());
+        Assert.Matches("player [23] left at frame [0-9]+; a computer player takes over", hosted.Stderr);
+        Assert.Equal(File.ReadAllText(dir.File("host.tr")), File.ReadAllText(dir.File("first.tr")));
+        Assert.Equal(300, File.ReadAllLines(dir.File("host.tr")).Length);
+        var replay = ProgramRun.Run(["--headless", "--replay", dir.File("host.rec"), "--trace", dir.File("replay.tr")]);
+        Assert.Equal(File.ReadAllText(dir.File("host.tr")), File.ReadAllText(dir.File("replay.tr")));
+    }
+
+    [Fact]
     public void AJoinWithNoHostThereEndsWithExitFourAndSaysWhy()
     {
         var result = ProgramRun.Run(["--headless", "--join", $"127.0.0.1:{FreeUdpPort()}", "--frames", "30"]);
