@@ -233,48 +233,10 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
-        Advance(frame);
-        input.ClearDevices();
-        // In file order, so where two lines give the same axis a value, the later line wins.
-        foreach (var index in active)
-        {
-            var line = lines[index];
-            for (var i = line.First; i < line.First + line.Count; i++)
-            {
-                var name = actions[lineActions[i]];
-                switch (name.Kind)
-                {
-                    case ScriptNameKind.Axis:
-                        input.SetAxis(name.Text, name.Value);
-                        break;
-                    case ScriptNameKind.Key:
-                        input.SetKey(name.Key, true);
-                        if (keysHoldButtons && name.AlsoButton is { } button)
-                        {
-                            input.SetButton(button, true);
-                        }
-
-                        break;
-                    default:
-                        if (name.SeatButton is { } seatButton)
-                        {
-                            seatFrame.Seat(name.Seat).Hold(seatButton);
-                        }
-                        else
-                        {
-                            input.SetButton(name.Text, true);
-                        }
-
-                        break;
-                }
-            }
-        }
-
-        if (usesSeats)
-        {
-            input.Load(seatFrame);
-            seatFrame.Clear();
-        }
+        // Seat 1's names become the input layer's own buttons, keys and axes; the seats named by a prefix are
+        // handed over only by a script that names them.
+        Fill(frame, seatFrame, usesSeats ? Seats.Max : FrameInput.FirstSeat);
+        input.Load(seatFrame);
     }
 
     /// <summary>

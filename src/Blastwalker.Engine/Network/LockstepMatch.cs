@@ -496,7 +496,7 @@ public sealed class LockstepMatch : INetEvents
     private bool OnHello(int peer, ref PacketReader r)
     {
         var theirs = r.Text();
-        if (!r.Done)
+        if (!r.Done || machineOfPeer.ContainsKey(peer))
         {
             return false;
         }
