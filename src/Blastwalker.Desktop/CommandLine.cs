@@ -175,7 +175,13 @@ internal static class CommandLine
             return Fail(networkError);
         }
 
-        if (ReplayProblem(replay, record, fpsCap, (headless && network is null) || screenshot is not null || bench || printArena is not null || exportSounds is not null, r.GetValue(InputOption), r.GetValue(ArenaOption)) is { } replayProblem)
+        // What a recording holds of its own (the seed, level, variant, camera, arena and input) cannot be given beside it.
+        var ownedByReplay = new (string Name, bool Given)[]
+        {
+            ("--input", r.GetValue(InputOption) is not null), ("--arena", r.GetValue(ArenaOption) is not null), ("--level", r.GetValue(LevelOption) is not null),
+            ("--seed", r.GetValue(SeedOption) is not null), ("--touch", r.GetValue(TouchOption)), ("--overview", r.GetValue(OverviewOption)),
+        }.Where(o => o.Given).Select(o => o.Name).FirstOrDefault();
+        if (ReplayProblem(replay, record, fpsCap, (headless && network is null) || screenshot is not null || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
         {
             return Fail(replayProblem);
         }
@@ -325,7 +331,7 @@ internal static class CommandLine
     }
 
     /// <summary>What is wrong with --replay, --record and --fps-cap on this command line, if anything.</summary>
-    private static string? ReplayProblem(string? replay, string? record, int? fpsCap, bool notPlay, string? input, string? arena)
+    private static string? ReplayProblem(string? replay, string? record, int? fpsCap, bool notPlay, string? ownedByReplay)
     {
         if (replay is { Length: 0 } || record is { Length: 0 })
         {
@@ -347,9 +353,9 @@ internal static class CommandLine
             return $"--fps-cap must be 0 or more, not {fpsCap}";
         }
 
-        if (replay is not null && (input is not null || arena is not null))
+        if (replay is not null && ownedByReplay is not null)
         {
-            return $"--replay plays the recording's own {(input is not null ? "input" : "arena")}: it cannot be used with {(input is not null ? "--input" : "--arena")}";
+            return $"--replay plays the game the recording holds: it cannot be used with {ownedByReplay}";
         }
 
         return null;
@@ -370,6 +376,12 @@ internal static class CommandLine
         if (storyAsked)
         {
             return (null, "--versus cannot be used with --level, --arena, --print-arena or --touch");
+        }
+
+        // A networked match records every seat; a match on one machine does not yet.
+        if (network is null && (r.GetValue(RecordOption) is not null || r.GetValue(ReplayOption) is not null))
+        {
+            return (null, "--versus cannot be recorded or replayed yet (a recording holds player 1's input alone)");
         }
 
         if (players is < 2 or > Engine.Seats.Max)

@@ -42,11 +42,29 @@ public class CommandLineTests
     [InlineData("unknown player", "--versus", "2", "--players", "human,wizard")]
     [InlineData("versus and a level", "--versus", "2", "--level", "3")]
     [InlineData("versus and an arena", "--versus", "2", "--arena", "a.txt")]
+    [InlineData("versus recorded", "--versus", "2", "--record", "a.rec")]
+    [InlineData("record headless", "--headless", "--frames", "3", "--record", "g.rec")]
+    [InlineData("record a replay", "--replay", "a.rec", "--record", "g.rec")]
+    [InlineData("empty record path", "--record", "")]
+    [InlineData("empty replay path", "--headless", "--replay", "")]
+    [InlineData("replay with its own input", "--headless", "--replay", "a.rec", "--input", "s.txt")]
+    [InlineData("replay with a level", "--replay", "a.rec", "--level", "3")]
+    [InlineData("replay with a seed", "--headless", "--replay", "a.rec", "--seed", "3")]
+    [InlineData("fps cap headless", "--headless", "--frames", "3", "--fps-cap", "60")]
+    [InlineData("fps cap below zero", "--fps-cap", "-1")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
         var (options, error) = Parse(args);
         Assert.True(options is null, $"{why}: accepted {string.Join(' ', args)}");
         Assert.False(string.IsNullOrWhiteSpace(error), why);
+    }
+
+    [Fact]
+    public void A_headless_replay_needs_no_frame_count_and_the_window_takes_a_cap_and_a_recording_file()
+    {
+        Assert.Equal("a.rec", Parse(["--headless", "--replay", "a.rec"]).Options!.ReplayFile);
+        var play = Parse(["--fps-cap", "75", "--record", "g.rec"]).Options!;
+        Assert.Equal((75, "g.rec"), (play.FpsCap, play.RecordFile));
     }
 
     [Fact]

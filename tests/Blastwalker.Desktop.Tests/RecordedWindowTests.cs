@@ -56,3 +56,46 @@ public class RecordedWindowTests
     [WindowInputFact]
     public void Level_8_played_by_keys_replays_headless_to_the_same_state() => PlayRecordAndReplay("8");
 }
+
+/// <summary>A recording played back in the real window: pause, one frame at a time, faster, and the player's keys ignored.</summary>
+[Collection(WindowCollection.Name)]
+public class ReplayWindowTests
+{
+    [WindowInputFact]
+    public void The_replay_keys_pause_step_and_speed_up_and_the_arrows_do_not_steer()
+    {
+        using var dir = new TempDir();
+        var recording = dir.File("game.rec");
+        File.WriteAllText(recording, "blastwalker-recording 1\nseed 2\nlevel 1\nstart play\ninput\n# end 3000 quit\n");
+        using var window = WatchedWindow.Open(dir, "--replay", recording);
+        long Frames(JsonElement s) => s.GetProperty("frames").GetInt64();
+        float Z(JsonElement s) => WatchedWindow.Human(s).GetProperty("position")[2].GetSingle();
+        var start = window.WaitFor(s => s.GetProperty("scene").GetString() == "Game" && s.GetProperty("characters").GetArrayLength() > 0, "the arena");
+        var (frames, z) = (Frames(start), Z(start));
+
+        // Right pauses and steps one frame; once paused, each press is one frame and no more.
+        var stepped = new List<long>();
+        for (var i = 0; i < 3; i++)
+        {
+            Xdotool.Tap("Right");
+            frames = Frames(window.WaitFor(s => Frames(s) > frames, $"step {i + 1}"));
+            stepped.Add(frames);
+        }
+
+        Assert.Equal(stepped[1] + 1, stepped[2]);
+
+        // Resumed at 8x; Down, the player's own key, never moves the character.
+        Xdotool.Tap("4");
+        Xdotool.KeyDown("Down");
+        try
+        {
+            Xdotool.Tap("space");
+            var later = window.WaitFor(s => Frames(s) >= stepped[2] + 240, "frames after resuming");
+            Assert.Equal(z, Z(later));
+        }
+        finally
+        {
+            Xdotool.KeyUp("Down");
+        }
+    }
+}

@@ -87,3 +87,70 @@ public class ReplayTests
         Assert.Equal(played, RulesState(replay.Runtime));
     }
 }
+
+/// <summary>From a press to the character moving on screen, with the window's own pieces and drawn frames at display rates.</summary>
+public class PressToScreenTests
+{
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_press_shows_within_two_game_frames_and_one_drawn_frame(int hertz)
+    {
+        var drawn = 1.0 / hertz;
+        var worst = 0.0;
+        for (var trial = 0; trial < 12; trial++)
+        {
+            var session = GameSession.Create(new LaunchOptions { Level = 0, Seed = 1 }, headless: true, seed: 1, new DiagnosticLog());
+            session.Start();
+            var runtime = session.Runtime;
+            var frames = new DeviceFrames(runtime, null);
+            var devices = new ManualDevices();
+            var clock = new FrameAccumulator();
+            var blend = new Blastwalker.Desktop.Rendering.MotionBlend();
+            SceneObject? human = null;
+            var now = 0.0;
+
+            // Settle for a second, then press Down at a moment that falls anywhere between two game frames.
+            var pressAt = 1.0 + trial * 0.0071;
+            float? shownAt = null;
+            double? pressedAt = null;
+            while (now < 2.0 && shownAt is null)
+            {
+                now += drawn;
+                if (now >= pressAt && pressedAt is null)
+                {
+                    pressedAt = now;
+                    devices.HoldKey(KeyCodes.Down);
+                }
+
+                frames.Sample(devices);
+                devices.EndFrame();
+                for (var due = clock.Advance(drawn); due > 0; due--)
+                {
+                    frames.RunFrame();
+                }
+
+                human ??= runtime.ActiveScene!.FindObjectsOfType<Player_Controller>().SingleOrDefault()?.Object;
+                if (human is null)
+                {
+                    continue;
+                }
+
+                blend.BeginDraw(runtime.Time.FrameCount, clock.Alpha);
+                var z = blend.PlacementOf(human).Position.Z;
+                if (pressedAt is not null && human.Position.Z < 7.99f && z < 7.999f && shownAt is null)
+                {
+                    shownAt = (float)now;
+                }
+            }
+
+            Assert.NotNull(shownAt);
+            // The press is sampled at the end of the drawn frame it falls in; the picture is shown at the end of the next.
+            worst = Math.Max(worst, shownAt!.Value - pressedAt!.Value + drawn);
+        }
+
+        // The game frame that takes the press sets the velocity after its physics (the rules' own order, as headless),
+        // so the character moves in the frame after; the picture shows the move from the next drawn frame on.
+        Assert.InRange(worst, 0, 2 * HeadlessRunner.DefaultFrameTime + drawn + 1e-3);
+    }
+}

@@ -10,6 +10,8 @@ public class ActionMapTests
         map.Define("Left", InputBinding.OfKey(KeyCodes.Left), InputBinding.OfAxis(PadAxis.LeftX, -1));
         map.Define("Right", InputBinding.OfKey(KeyCodes.Right), InputBinding.OfAxis(PadAxis.LeftX, 1));
         map.Define("Submit", InputBinding.OfKey(KeyCodes.Space), InputBinding.OfPad(PadButton.South));
+        map.DefineAxis("Horizontal", "Left", "Right");
+        map.DefineAxis("Vertical", "Down", "Up");
     }
 
     private sealed class Rig

@@ -280,4 +280,37 @@ public class UIFocusTests
         menu.Key(Key.Return);
         Assert.Single(seen);
     }
+
+    [Fact]
+    public void WithoutTheGamesActionNamesTheFocusAnswersOnlyTheKeysItReads()
+    {
+        var clicks = new List<string>();
+        UIPanel? panel = null;
+        var scenes = new SceneCatalog();
+        scenes.Add("Main", scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = scene.CreateObject("Panel", canvas);
+            panel = o.AddComponent<UIPanel>();
+            foreach (var (name, y) in new[] { ("Start", -50f), ("Quit", 50f) })
+            {
+                var b = scene.CreateObject(name, o).AddComponent<UIButton>();
+                b.Offset = new Vector2(0, y);
+                b.OnClick = () => clicks.Add(name);
+            }
+        });
+        var runtime = new Runtime(new GameSetup { Scenes = scenes, Resources = new Resources() });
+        runtime.Start("Main");
+        runtime.Frame(1 / 30f);
+        var input = runtime.Input;
+        input.SetButton("Down", true);
+        input.SetButton("Submit", true);
+        runtime.Frame(1 / 30f);
+        Assert.Equal("Start", panel!.Focused?.Object.Name);
+        Assert.Empty(clicks);
+        input.SetKey(Key.Return, true);
+        runtime.Frame(1 / 30f);
+        Assert.Equal(["Start"], clicks);
+    }
 }

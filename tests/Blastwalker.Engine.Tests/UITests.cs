@@ -125,6 +125,8 @@ public class UITests
             stick.Anchor = new Vector2(0, 1);
             stick.Pivot = new Vector2(0, 1);
             stick.Size = new Vector2(200, 200);
+            stick.HorizontalAxis = "Horizontal";
+            stick.VerticalAxis = "Vertical";
 
             // Bottom-right 100x100: centre (1230, 670).
             bomb = scene.CreateObject("Bomb", canvas).AddComponent<OnScreenButton>();

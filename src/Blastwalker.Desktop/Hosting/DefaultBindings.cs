@@ -1,4 +1,5 @@
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Hosting;
 
@@ -27,5 +28,7 @@ internal static class DefaultBindings
 
         // Back in menus and panels (Esc is read as a key of its own).
         actions.Define("Cancel", InputBinding.OfPad(PadButton.East));
+        actions.DefineAxis(GameActions.Horizontal, GameActions.Left, GameActions.Right);
+        actions.DefineAxis(GameActions.Vertical, GameActions.Down, GameActions.Up);
     }
 }

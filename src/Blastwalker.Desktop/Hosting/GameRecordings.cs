@@ -72,6 +72,7 @@ internal static class GameRecordings
         yield return ("start", session.FirstScene == GameBuild.FirstScene ? "menu" : "play");
         yield return ("touch", session.Options.Touch ? "1" : "0");
         yield return ("overview", session.Options.Overview ? "1" : "0");
+        yield return ("replays", session.Options.Replays is null ? "0" : "1");
         if (session.ArenaText is { } arena)
         {
             yield return ("arena", arena.TrimEnd('\n').Replace("\r", ""));
@@ -120,7 +121,7 @@ internal static class GameRecordings
     }
 
     /// <summary>What the header says about the game to build; a missing or bad value is a damaged recording.</summary>
-    public static (int Seed, int Level, bool Menu, bool Touch, bool Overview, ArenaLayout? Arena, string? ArenaText) Settings(Recording r)
+    public static (int Seed, int Level, bool Menu, bool Touch, bool Overview, bool Replays, ArenaLayout? Arena, string? ArenaText) Settings(Recording r)
     {
         int Int(string key) => int.TryParse(r.Get(key), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v)
             ? v
@@ -158,7 +159,7 @@ internal static class GameRecordings
             throw new RecordingException($"the header's level {level} is below 0");
         }
 
-        return (Int("seed"), level, start == "menu", Flag("touch"), Flag("overview"), arena, arenaText);
+        return (Int("seed"), level, start == "menu", Flag("touch"), Flag("overview"), Flag("replays"), arena, arenaText);
     }
 
     /// <summary>The kept recordings, newest first; a file that cannot be read is left out.</summary>
@@ -186,5 +187,51 @@ internal static class GameRecordings
         }
 
         return found;
+    }
+}
+
+/// <summary>The kept recordings as the menu's "Replays" list shows them; the one chosen waits for the window.</summary>
+internal sealed class KeptGames : IReplayShelf
+{
+    private string? chosen;
+
+    /// <summary>Called when a game was chosen (the window ends the game on the menu to play it).</summary>
+    public Action? Chosen { get; set; }
+
+    public IReadOnlyList<ReplayChoice> List() =>
+        GameRecordings.List().Select(k => new ReplayChoice(Label(k), k.Path)).ToList();
+
+    public void Play(string id)
+    {
+        chosen = id;
+        Chosen?.Invoke();
+    }
+
+    /// <summary>The recording chosen since the last call, if any.</summary>
+    public string? TakeChosen()
+    {
+        var path = chosen;
+        chosen = null;
+        return path;
+    }
+
+    /// <summary>"2026-12-25 14:05   level 3   1:24   quit".</summary>
+    public static string Label(KeptRecording k)
+    {
+        var seconds = k.Frames / 30;
+        return string.Create(CultureInfo.InvariantCulture, $"{k.Date.ToLocalTime():yyyy-MM-dd HH:mm}   level {k.Level}   {seconds / 60}:{seconds % 60:00}   {k.Ending}");
+    }
+}
+
+/// <summary>
+/// The menu's "Replays" button in a replay of a game that had one, so that the menu's focus moves as it did; the
+/// list is empty there and plays nothing.
+/// </summary>
+internal sealed class ReplayedShelf : IReplayShelf
+{
+    public IReadOnlyList<ReplayChoice> List() => [];
+
+    public void Play(string id)
+    {
     }
 }

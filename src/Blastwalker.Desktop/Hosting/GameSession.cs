@@ -34,12 +34,12 @@ internal sealed class GameSession
     /// Builds the game. Without a settings file a headless run (or a measurement, or a game on an arena file) keeps
     /// its settings in memory, so that it can never touch the player's real ones; the window uses the player's file.
     /// </summary>
-    public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log)
+    public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log, IReplayShelf? replays = null)
     {
         var arenaText = options.ArenaFile is { } arenaFile ? ReadArenaText(arenaFile) : null;
         var arena = options.Arena ?? (arenaText is not null ? ParseArena(options.ArenaFile!, arenaText) : null);
         var settings = OpenSettings(options, headless);
-        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus };
+        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus, Replays = replays };
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
@@ -52,11 +52,12 @@ internal sealed class GameSession
     /// </summary>
     public static GameSession ForReplay(Recording recording, DiagnosticLog log)
     {
-        var (seed, level, menu, touch, overview, arena, arenaText) = GameRecordings.Settings(recording);
+        var (seed, level, menu, touch, overview, replays, arena, arenaText) = GameRecordings.Settings(recording);
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
         var versus = Network.NetworkRecordings.Versus(recording);
-        return Build(settings, seed, new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus }, log, !menu, arenaText);
+        var options = new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus, Replays = replays ? new ReplayedShelf() : null };
+        return Build(settings, seed, options, log, !menu, arenaText);
     }
 
     private static GameSession Build(ISettingsStore settings, int seed, GameOptions options, DiagnosticLog log, bool straightToPlay, string? arenaText)

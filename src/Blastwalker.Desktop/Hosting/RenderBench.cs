@@ -11,6 +11,8 @@ internal sealed class RenderBench
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly double seconds;
     private readonly List<double> frameTimes = new();
+    private readonly List<double> changeTimes = new();
+    private double slowestUpdate;
     private long measuredFrames;
     private double measureStart = -1;
     private double lastFrameAt;
@@ -34,7 +36,8 @@ internal sealed class RenderBench
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
     /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
-    public void FrameDone(long gameFrames)
+    /// <param name="arenaChanged">The frame rebuilt a piece of the arena (a block broken, a door opened).</param>
+    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default)
     {
         var now = clock.Elapsed.TotalSeconds;
         if (measureStart < 0)
@@ -51,6 +54,12 @@ internal sealed class RenderBench
 
         measuredFrames++;
         frameTimes.Add(now - lastFrameAt);
+        if (arenaChanged)
+        {
+            changeTimes.Add(now - lastFrameAt);
+            slowestUpdate = Math.Max(slowestUpdate, arenaUpdate.TotalSeconds);
+        }
+
         lastFrameAt = now;
         var elapsed = now - measureStart;
         if (elapsed >= seconds)
@@ -68,5 +77,10 @@ internal sealed class RenderBench
 
     public string Report(string what) =>
         string.Create(CultureInfo.InvariantCulture,
-            $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms ({Detail})");
+            $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms; {ChangedFrames()} ({Detail})");
+
+    private string ChangedFrames() =>
+        changeTimes.Count == 0
+            ? "no frame rebuilt the arena"
+            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt the arena, slowest {1000 * changeTimes.Max():0.00} ms (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)");
 }

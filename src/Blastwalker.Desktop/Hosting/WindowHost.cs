@@ -22,14 +22,16 @@ internal sealed class WindowHost
     /// <summary>Said on stderr when the display check passed but the window still could not be opened.</summary>
     public const string WindowRefused = "the window could not be opened on the display";
 
-    private readonly GameSession session;
-    private readonly WindowPlan plan;
+    private GameSession session;
+    private WindowPlan plan;
     private readonly DeviceInput devices = new();
     private readonly SceneTracker tracker = new();
-    private readonly FrameAccumulator accumulator;
-    private readonly DeviceFrames deviceFrames;
+    private FrameAccumulator accumulator;
+    private DeviceFrames deviceFrames;
     private readonly List<string> drawnSounds = new();
-    private readonly Recording? replay;
+    private Recording? replay;
+    private bool replayFromMenu;
+    private bool stateDue;
     private bool replayPaused;
     private bool replayStep;
     private int replaySpeed = 1;
@@ -44,11 +46,25 @@ internal sealed class WindowHost
     {
         this.session = session;
         this.plan = plan;
-        replay = plan.Replay;
-        deviceFrames = new DeviceFrames(session.Runtime, plan.Recorder);
-        // A replay at 8x runs up to eight times the game frames of play in one drawn frame.
-        accumulator = new FrameAccumulator(maxFramesPerDraw: FrameAccumulator.DefaultMaxFramesPerDraw * (replay is null ? 1 : 8));
+        (replay, deviceFrames, accumulator) = ForPlan(session, plan);
     }
+
+    /// <summary>The kept games the menu lists; a game chosen there plays in this window, then the menu comes back.</summary>
+    public KeptGames? Shelf { get; init; }
+
+    /// <summary>A new game on the menu, for after a replay chosen there.</summary>
+    public Func<GameSession>? MenuAgain { get; init; }
+
+    /// <summary>The game the window runs now (another one after a replay chosen on the menu).</summary>
+    public GameSession Session => session;
+
+    /// <summary>The recording of the game the window runs now, if it is recorded.</summary>
+    public RecordingWriter? Recorder => plan.Recorder;
+
+    private static (Recording?, DeviceFrames, FrameAccumulator) ForPlan(GameSession session, WindowPlan plan) =>
+        (plan.Replay, new DeviceFrames(session.Runtime, plan.Recorder),
+            // A replay at 8x runs up to eight times the game frames of play in one drawn frame.
+            new FrameAccumulator(maxFramesPerDraw: FrameAccumulator.DefaultMaxFramesPerDraw * (plan.Replay is null ? 1 : 8)));
 
     public RenderBench? Bench { get; private set; }
 
@@ -91,11 +107,6 @@ internal sealed class WindowHost
                 session.Runtime.Log.Write("warning: the lighting shader did not compile; the arena is drawn without it");
             }
 
-            var runtime = session.Runtime;
-            runtime.Observer = tracker;
-            runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            // The devices are sampled by this loop, once a drawn frame, not by the runtime in each game frame.
-            runtime.Devices = null;
             if (plan.GamepadMappings is { } mappings)
             {
                 Raylib.SetGamepadMappings(mappings);
@@ -103,19 +114,88 @@ internal sealed class WindowHost
 
             // A measurement stays silent; everything else plays (or says once that it cannot).
             using var audio = plan.BenchSeconds is null ? AudioOutput.Open(Console.Error) : null;
-            session.Start();
+            StartSession();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
             fullscreenSetting = session.Settings.GetInt(SettingKeys.Fullscreen, 0) != 0;
 
             // Only play opens in the player's chosen fullscreen; runs of a set number of frames stay in the window.
             fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && fullscreenSetting;
             Loop(scene, ui, audio);
+            while (NextSession())
+            {
+                Loop(scene, ui, audio);
+            }
         }
         finally
         {
             devices.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    private void StartSession()
+    {
+        var runtime = session.Runtime;
+        runtime.Observer = tracker;
+        runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The devices are sampled by this loop, once a drawn frame, not by the runtime in each game frame.
+        runtime.Devices = null;
+        session.Start();
+    }
+
+    /// <summary>
+    /// After a game ended: a replay chosen on the menu plays next, and once it is closed a new game opens on the
+    /// menu. False when the window is done.
+    /// </summary>
+    private bool NextSession()
+    {
+        if (plan.Interruption is { Requested: true } || Raylib.WindowShouldClose())
+        {
+            return false;
+        }
+
+        if (Shelf?.TakeChosen() is { } path)
+        {
+            Recording chosen;
+            try
+            {
+                chosen = GameRecordings.Read(path);
+            }
+            catch (LaunchException e)
+            {
+                session.Runtime.Log.Write($"warning: {e.Message}");
+                return false;
+            }
+
+            plan.Recorder?.End("a replay was chosen");
+            plan.Recorder?.Dispose();
+            session.SaveSettings();
+            Switch(GameSession.ForReplay(chosen, session.Runtime.Log), plan with { Replay = chosen, Recorder = null });
+            replayFromMenu = true;
+            return true;
+        }
+
+        if (replayFromMenu && MenuAgain is { } menu)
+        {
+            var next = menu();
+            Switch(next, plan with { Replay = null, Recorder = GameRecordings.Start(next, null, Console.Error) });
+            replayFromMenu = false;
+            return true;
+        }
+
+        return false;
+    }
+
+    private void Switch(GameSession next, WindowPlan nextPlan)
+    {
+        session = next;
+        plan = nextPlan;
+        (replay, deviceFrames, accumulator) = ForPlan(session, plan);
+        FramesRun = 0;
+        replayPaused = false;
+        replayStep = false;
+        replaySpeed = 1;
+        StartSession();
     }
 
     private void Loop(SceneRenderer sceneRenderer, UiRenderer ui, AudioOutput? audio)
@@ -185,9 +265,17 @@ internal sealed class WindowHost
                 }
             }
 
+            // A replay paused or stepped shows a watcher where it stands, whatever frame that is.
+            if (stateDue && plan.StateFile is { } pausedState && plan.StateEvery is not null)
+            {
+                stateDue = false;
+                session.WriteState(pausedState, TextWriter.Null);
+            }
+
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
             sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
+            var buildsBefore = sceneRenderer.Arena.Builds;
             var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
             if (replay is not null)
@@ -215,7 +303,7 @@ internal sealed class WindowHost
 
             if (Bench is { } bench)
             {
-                bench.FrameDone(FramesRun);
+                bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore, sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows);
                 if (bench.Finished)
                 {
                     break;
@@ -290,12 +378,14 @@ internal sealed class WindowHost
         if (devices.Pressed(KeyboardKey.Space) || devices.Pressed(KeyboardKey.P))
         {
             replayPaused = !replayPaused || FramesRun >= replay!.Frames;
+            stateDue |= replayPaused;
         }
 
         if (devices.Pressed(KeyboardKey.Period) || devices.Pressed(KeyboardKey.Right))
         {
             replayPaused = true;
             replayStep = true;
+            stateDue = true;
         }
 
         (KeyboardKey Key, int Speed)[] speeds = [(KeyboardKey.One, 1), (KeyboardKey.Two, 2), (KeyboardKey.Three, 4), (KeyboardKey.Four, 8)];

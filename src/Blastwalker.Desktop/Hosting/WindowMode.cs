@@ -50,21 +50,37 @@ internal static class WindowMode
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
         // A replay builds the recorded game; a measurement keeps its settings in memory unless given a file, like
         // a headless run.
-        var session = replay is not null ? GameSession.ForReplay(replay, log) : GameSession.Create(options, headless: bench, seed, log);
+        // The menu of play (and its screenshots) lists the kept games; one chosen there plays in the window, then a
+        // new game opens. Test runs of a set number of frames keep the menu as it was.
+        var shelf = replay is null && ((options.Mode == LaunchMode.Window && options.Frames is null) || options.Mode == LaunchMode.Screenshot) ? new KeptGames() : null;
+        GameSession NewGame(int gameSeed) => GameSession.Create(options, headless: bench, gameSeed, log, shelf);
+        var session = replay is not null ? GameSession.ForReplay(replay, log) : NewGame(seed);
 
         // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
-        // set number of frames).
-        var records = options.Mode == LaunchMode.Window && replay is null && (options.RecordFile is not null || options.Frames is null);
-        using var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
-        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay });
+        // set number of frames). A recording holds seat 1's input alone, so a versus match from the command line is
+        // not kept: its replay would not be the game that was played.
+        var records = options.Mode == LaunchMode.Window && replay is null && options.Versus is null && (options.RecordFile is not null || options.Frames is null);
+        var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
+        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay })
+        {
+            Shelf = shelf,
+            MenuAgain = () => NewGame(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)),
+        };
+        if (shelf is not null)
+        {
+            shelf.Chosen = () => host.Session.Runtime.Quit();
+        }
+
         try
         {
             host.Run();
         }
         finally
         {
+            session = host.Session;
             session.SaveSettings();
-            recorder?.End(interruption.Requested ? $"stopped by {interruption.SignalName}" : session.Runtime.QuitRequested ? "quit" : host.StoppedAtFrames ? "its frames ran" : "window closed");
+            host.Recorder?.End(interruption.Requested ? $"stopped by {interruption.SignalName}" : session.Runtime.QuitRequested ? "quit" : host.StoppedAtFrames ? "its frames ran" : "window closed");
+            host.Recorder?.Dispose();
         }
 
         if (options.StateOut is not null)

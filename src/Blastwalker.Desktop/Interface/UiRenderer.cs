@@ -251,11 +251,13 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>One line of the host's own over the top of the screen (the replay's controls).</summary>
+    /// <summary>One line of the host's own on a dark strip along the bottom of the screen (the replay's controls).</summary>
     public void DrawBanner(string line, int width, int height)
     {
-        var size = 22f * UIElement.ScaleFor(width, height);
-        text.DrawOutlined(line, new Vector2((width - text.Width(line, size)) / 2, size * 0.5f), size, Color.White);
+        var size = 20f * UIElement.ScaleFor(width, height);
+        var strip = TextDrawer.LineHeight(size) * 1.5f;
+        Raylib.DrawRectangle(0, (int)(height - strip), width, (int)strip + 1, new Color(0, 0, 0, 170));
+        text.DrawOutlined(line, new Vector2((width - text.Width(line, size)) / 2, height - strip + (strip - TextDrawer.LineHeight(size)) / 2), size, Color.White);
     }
 
     public void Dispose() => text.Dispose();

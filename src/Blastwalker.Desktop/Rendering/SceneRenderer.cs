@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public ArenaMeshes Arena => arena;
 
+    /// <summary>What the last frame spent bringing the arena's meshes and its shadows up to date.</summary>
+    public (TimeSpan Meshes, TimeSpan Shadows) ArenaUpdate { get; private set; }
+
     /// <summary>Moving visuals and the camera drawn between their last two game frames; the host sets its fraction.</summary>
     public MotionBlend Motion { get; } = new();
 
@@ -105,8 +108,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
 
+        var rebuildStart = System.Diagnostics.Stopwatch.GetTimestamp();
         arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
+        var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BakeShadows(tracker, restarted);
+        ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
         PrepareShaders(tracker, camera, PixelsPerCell(camera, pose, height) < FarPixelsPerCell);
         CollectMoving(tracker, frustum);
 

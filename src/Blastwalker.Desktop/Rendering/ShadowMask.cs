@@ -17,6 +17,8 @@ internal sealed class ShadowMask : IDisposable
     /// <summary>Cells of plain ground around the arena that still receive the walls' shadows.</summary>
     public const int Margin = 2;
 
+    private readonly List<BakeBox> boxes = new();
+
     /// <summary>The floor's level and the range of heights the red channel holds above it.</summary>
     public const float Base = -0.5f;
     public const float HeightRange = 2f;
@@ -92,11 +94,33 @@ internal sealed class ShadowMask : IDisposable
         return true;
     }
 
-    /// <summary>Bakes again around cells whose pieces changed; false when one lies outside and a rebuild is needed.</summary>
+    /// <summary>
+    /// Bakes again around cells whose pieces changed; false when one lies outside and a rebuild is needed. Cells far
+    /// apart (two blasts at opposite ends of a large arena) are baked each in its own small box, never in one box
+    /// spanning the arena between them.
+    /// </summary>
     public bool Refresh(ArenaCells cells, IEnumerable<Cell> changed)
     {
-        var any = false;
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
+        if (!Rebake(cells, changed))
+        {
+            return false;
+        }
+
+        foreach (var box in boxes)
+        {
+            UploadRegion(box.MinX, box.MinZ, box.MaxX, box.MaxZ);
+        }
+
+        return true;
+    }
+
+    /// <summary>The boxes of cells the last refresh baked again.</summary>
+    internal int BoxesBaked => boxes.Count;
+
+    /// <summary>The baking part of <see cref="Refresh"/>, without the texture.</summary>
+    internal bool Rebake(ArenaCells cells, IEnumerable<Cell> changed)
+    {
+        boxes.Clear();
         foreach (var cell in changed)
         {
             var x = cell.X - firstX;
@@ -107,26 +131,41 @@ internal sealed class ShadowMask : IDisposable
             }
 
             FileCasters(cells, cell);
-            minX = Math.Min(minX, x);
-            minZ = Math.Min(minZ, z);
-            maxX = Math.Max(maxX, x);
-            maxZ = Math.Max(maxZ, z);
-            any = true;
+
+            // A box's shadow reaches at most a cell or two away from it, away from the sun.
+            Add(new BakeBox(Math.Max(0, x - Margin), Math.Max(0, z - Margin), Math.Min(cellsX - 1, x + Margin), Math.Min(cellsZ - 1, z + Margin)));
         }
 
-        if (!any)
+        foreach (var box in boxes)
         {
-            return true;
+            Bake(box.MinX, box.MinZ, box.MaxX, box.MaxZ);
         }
 
-        // A box's shadow reaches at most a cell or two away from it, away from the sun.
-        minX = Math.Max(0, minX - Margin);
-        minZ = Math.Max(0, minZ - Margin);
-        maxX = Math.Min(cellsX - 1, maxX + Margin);
-        maxZ = Math.Min(cellsZ - 1, maxZ + Margin);
-        Bake(minX, minZ, maxX, maxZ);
-        UploadRegion(minX, minZ, maxX, maxZ);
         return true;
+    }
+
+    /// <summary>Joins a box to one it overlaps or nearly touches when the joined box costs no more than the two apart.</summary>
+    private void Add(BakeBox box)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+        {
+            var joined = boxes[i].Join(box);
+            if (joined.Area <= boxes[i].Area + box.Area)
+            {
+                boxes.RemoveAt(i);
+                Add(joined);
+                return;
+            }
+        }
+
+        boxes.Add(box);
+    }
+
+    private readonly record struct BakeBox(int MinX, int MinZ, int MaxX, int MaxZ)
+    {
+        public int Area => (MaxX - MinX + 1) * (MaxZ - MinZ + 1);
+
+        public BakeBox Join(BakeBox o) => new(Math.Min(MinX, o.MinX), Math.Min(MinZ, o.MinZ), Math.Max(MaxX, o.MaxX), Math.Max(MaxZ, o.MaxZ));
     }
 
     private void FileCasters(ArenaCells cells, Cell cell)

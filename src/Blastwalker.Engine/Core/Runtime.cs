@@ -14,6 +14,9 @@ public sealed class GameSetup
     public int Seed { get; init; }
 
     public DiagnosticLog Log { get; init; } = new();
+
+    /// <summary>The actions the interface's focus follows, in the game's own names.</summary>
+    public MenuActions? MenuActions { get; init; }
 }
 
 /// <summary>
@@ -23,7 +26,7 @@ public sealed class GameSetup
 public sealed class Runtime
 {
     private readonly List<Animator> animators = new();
-    private readonly UISystem ui = new();
+    private readonly UISystem ui;
     private string? pendingScene;
     private long panelOrder;
 
@@ -35,6 +38,7 @@ public sealed class Runtime
         Random = new GameRandom(setup.Seed);
         Log = setup.Log;
         Actions = new ActionMap(setup.Settings);
+        ui = new UISystem(setup.MenuActions);
         seatActions[0] = Actions;
         for (var seat = 2; seat <= Seats.Max; seat++)
         {

@@ -5,8 +5,8 @@ namespace Blastwalker.Engine;
 /// <summary>
 /// Named actions ("Up", "Submit", ...) and the keys, pad buttons and pad axis directions bound to each, fed into
 /// the input layer once a frame. Each action has <see cref="SlotsPerAction"/> binding slots; the host gives the
-/// defaults and a slot the player rebound is kept in the settings as "bind_ACTION_SLOT". The axes "Horizontal" and
-/// "Vertical" follow the direction actions, so a rebound direction steers both the buttons and the axis.
+/// defaults and a slot the player rebound is kept in the settings as "bind_ACTION_SLOT". An axis the host defines
+/// (<see cref="DefineAxis"/>) follows two of the actions, so a rebound direction steers both the buttons and the axis.
 /// </summary>
 public sealed class ActionMap
 {
@@ -15,11 +15,7 @@ public sealed class ActionMap
     /// <summary>A stick direction counts as held within 67.5 degrees of it (eight ways, so a diagonal holds two).</summary>
     private static readonly float SectorCosine = MathF.Sin(MathF.PI / 8);
 
-    private static readonly (string Axis, string Negative, string Positive)[] Axes =
-    [
-        ("Horizontal", "Left", "Right"),
-        ("Vertical", "Down", "Up"),
-    ];
+    private readonly List<(string Axis, string Negative, string Positive)> axes = new();
 
     private readonly ISettingsStore settings;
     private readonly List<string> names = new();
@@ -73,6 +69,9 @@ public sealed class ActionMap
         defaults[action] = slots;
         bindings[action] = Resolve(action, slots);
     }
+
+    /// <summary>An axis from -1 (<paramref name="negative"/> held) to 1 (<paramref name="positive"/> held), or a stick between.</summary>
+    public void DefineAxis(string axis, string negative, string positive) => axes.Add((axis, negative, positive));
 
     /// <summary>Reads the rebound slots from the settings again (after another part of the game changed them).</summary>
     public void Reload()
@@ -218,7 +217,7 @@ public sealed class ActionMap
             }
         }
 
-        foreach (var (axis, negative, positive) in Axes)
+        foreach (var (axis, negative, positive) in axes)
         {
             if (values.ContainsKey(negative) || values.ContainsKey(positive))
             {

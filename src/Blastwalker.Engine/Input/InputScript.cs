@@ -55,6 +55,7 @@ public sealed class InputScript
     private int nextEnd;
 
     private readonly bool keysHoldButtons;
+    private readonly SeatInput scratch = new();
 
     private InputScript(bool keysHoldButtons)
     {
@@ -233,67 +234,20 @@ public sealed class InputScript
     /// </summary>
     public void Apply(long frame, InputState input)
     {
-        // Seat 1's names become the input layer's own buttons, keys and axes; the seats named by a prefix are
-        // handed over only by a script that names them.
-        Fill(frame, seatFrame, usesSeats ? Seats.Max : FrameInput.FirstSeat);
-        input.Load(seatFrame);
+        Apply(frame, scratch);
+        input.Load(scratch);
+        if (usesSeats)
+        {
+            input.Load(seatFrame);
+        }
     }
+
 
     /// <summary>
-    /// Writes frame <paramref name="frame"/> of the script into <paramref name="into"/> as values, seat by seat, as
-    /// <see cref="Apply"/> would hand it to the input layer: held buttons, keys (and the buttons they hold) and axes
-    /// for seat 1, held buttons for the seats named by a prefix. Every seat up to <paramref name="seats"/> is there.
+    /// Writes the held state of frame <paramref name="frame"/> into one seat's value; presses follow from the frame
+    /// before when the input layer loads it.
     /// </summary>
-    public void Fill(long frame, FrameInput into, int seats)
-    {
-        Advance(frame);
-        into.Clear();
-        for (var seat = FrameInput.FirstSeat; seat <= seats; seat++)
-        {
-            into.Seat(seat);
-        }
-
-        var first = into.Seat(FrameInput.FirstSeat);
-        foreach (var index in active)
-        {
-            var line = lines[index];
-            for (var i = line.First; i < line.First + line.Count; i++)
-            {
-                var name = actions[lineActions[i]];
-                switch (name.Kind)
-                {
-                    case ScriptNameKind.Axis:
-                        first.SetAxis(name.Text, name.Value);
-                        break;
-                    case ScriptNameKind.Key:
-                        first.HoldKey(name.Key);
-                        if (keysHoldButtons && name.AlsoButton is { } button)
-                        {
-                            first.Hold(button);
-                        }
-
-                        break;
-                    default:
-                        if (name.SeatButton is { } seatButton)
-                        {
-                            if (name.Seat <= seats)
-                            {
-                                into.Seat(name.Seat).Hold(seatButton);
-                            }
-                        }
-                        else
-                        {
-                            first.Hold(name.Text);
-                        }
-
-                        break;
-                }
-            }
-        }
-    }
-
-    /// <summary>Moves the walk to <paramref name="frame"/>: the lines that start by it are active, those ended before it are not.</summary>
-    private void Advance(long frame)
+    public void Apply(long frame, SeatInput into)
     {
         if (frame < appliedFrame)
         {
@@ -313,6 +267,74 @@ public sealed class InputScript
         while (nextEnd < byEnd.Length && lines[byEnd[nextEnd]].To < frame)
         {
             active.RemoveAt(active.BinarySearch(byEnd[nextEnd++]));
+        }
+
+        into.Clear();
+        if (usesSeats)
+        {
+            seatFrame.Clear();
+        }
+
+        // In file order, so where two lines give the same axis a value, the later line wins.
+        foreach (var index in active)
+        {
+            var line = lines[index];
+            for (var i = line.First; i < line.First + line.Count; i++)
+            {
+                var name = actions[lineActions[i]];
+                switch (name.Kind)
+                {
+                    case ScriptNameKind.Axis:
+                        into.SetAxis(name.Text, name.Value);
+                        break;
+                    case ScriptNameKind.Key:
+                        into.HoldKey(name.Key);
+                        if (keysHoldButtons && name.AlsoButton is { } button)
+                        {
+                            into.Hold(button);
+                        }
+
+                        break;
+                    default:
+                        if (name.SeatButton is { } seatButton)
+                        {
+                            seatFrame.Seat(name.Seat).Hold(seatButton);
+                        }
+                        else
+                        {
+                            into.Hold(name.Text);
+                        }
+
+                        break;
+                }
+            }
+        }
+
+    }
+
+    /// <summary>
+    /// Writes frame <paramref name="frame"/> of the script into <paramref name="into"/> as values, seat by seat, as
+    /// <see cref="Apply(long, InputState)"/> would hand it to the input layer; every seat up to
+    /// <paramref name="seats"/> is there (a networked game sends them).
+    /// </summary>
+    public void Fill(long frame, FrameInput into, int seats)
+    {
+        into.Clear();
+        for (var seat = FrameInput.FirstSeat; seat <= seats; seat++)
+        {
+            into.Seat(seat);
+        }
+
+        Apply(frame, into.Seat(FrameInput.FirstSeat));
+        if (usesSeats)
+        {
+            foreach (var seat in seatFrame.Seats)
+            {
+                if (seat <= seats)
+                {
+                    into.Seat(seat).CopyFrom(seatFrame.Seat(seat));
+                }
+            }
         }
     }
 

@@ -182,20 +182,32 @@ public sealed class InputState
     /// <summary>Seat 1's input for this frame, as <see cref="Load(FrameInput)"/> hands it over.</summary>
     public void Load(SeatInput first)
     {
+        // Walked set by set (UnionWith would box an enumerator): a script frame allocates nothing.
         ClearDevices();
-        foreach (var name in first.Held)
+        foreach (var name in first.HeldSet)
         {
             heldDevice.Add(name);
         }
 
-        pressed.UnionWith(first.Pressed);
-        foreach (var (axis, value) in first.Axes)
+        foreach (var name in first.PressedSet)
+        {
+            pressed.Add(name);
+        }
+
+        foreach (var (axis, value) in first.AxesSet)
         {
             axisDevice[axis] = value;
         }
 
-        keysHeld.UnionWith(first.KeysHeld);
-        keysPressed.UnionWith(first.KeysPressed);
+        foreach (var key in first.KeysHeldSet)
+        {
+            keysHeld.Add(key);
+        }
+
+        foreach (var key in first.KeysPressedSet)
+        {
+            keysPressed.Add(key);
+        }
     }
 
     public void SetPointer(Vector2 position, bool held)

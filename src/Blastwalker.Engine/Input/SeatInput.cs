@@ -17,6 +17,17 @@ public sealed class SeatInput
 
     public IReadOnlySet<string> Held => held;
 
+    // The sets themselves, for the input layer to walk without an enumerator boxed on every frame.
+    internal HashSet<string> HeldSet => held;
+
+    internal HashSet<string> PressedSet => pressed;
+
+    internal Dictionary<string, float> AxesSet => axes;
+
+    internal HashSet<Key> KeysHeldSet => keysHeld;
+
+    internal HashSet<Key> KeysPressedSet => keysPressed;
+
     public IReadOnlySet<string> Pressed => pressed;
 
     public IReadOnlySet<string> Released => released;

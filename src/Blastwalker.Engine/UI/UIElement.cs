@@ -174,9 +174,10 @@ public sealed class UIButton : UIElement
 /// <summary>An on-screen stick: dragging inside it writes the two axes, at most length 1 together.</summary>
 public sealed class OnScreenStick : UIElement
 {
-    public string HorizontalAxis { get; set; } = "Horizontal";
+    /// <summary>The axes it writes, in the game's names.</summary>
+    public string HorizontalAxis { get; set; } = "";
 
-    public string VerticalAxis { get; set; } = "Vertical";
+    public string VerticalAxis { get; set; } = "";
 
     /// <summary>The knob's offset from the centre, each axis from -1 to 1 (y up).</summary>
     public Vector2 Value { get; internal set; }
@@ -199,7 +200,8 @@ public sealed class OnScreenStick : UIElement
 /// <summary>An on-screen button that holds a named button while pressed.</summary>
 public sealed class OnScreenButton : UIElement
 {
-    public string ButtonName { get; set; } = "Submit";
+    /// <summary>The button it holds, in the game's names.</summary>
+    public string ButtonName { get; set; } = "";
 
     public string Label { get; set; } = "";
 

@@ -21,13 +21,22 @@ internal sealed class UIFocus
     internal const float RepeatInterval = 0.12f;
 
     // Screen y grows downwards; the order is where a direction steps when nothing lies that way.
-    private static readonly (string Name, Vector2 Toward, int Order)[] Directions =
-    [
-        ("Up", new Vector2(0, -1), -1),
-        ("Down", new Vector2(0, 1), 1),
-        ("Left", new Vector2(-1, 0), -1),
-        ("Right", new Vector2(1, 0), 1),
-    ];
+    private readonly (string Name, Vector2 Toward, int Order)[] Directions;
+    private readonly string? pressAction;
+    private readonly string? backAction;
+
+    internal UIFocus(MenuActions? menu)
+    {
+        Directions = menu is null ? [] :
+        [
+            (menu.Up, new Vector2(0, -1), -1),
+            (menu.Down, new Vector2(0, 1), 1),
+            (menu.Left, new Vector2(-1, 0), -1),
+            (menu.Right, new Vector2(1, 0), 1),
+        ];
+        pressAction = menu?.Press;
+        backAction = menu?.Back;
+    }
 
     /// <summary>The panel that took the focus in this frame's interface step, while it still shows.</summary>
     internal UIPanel? Current => current.Exists() && current!.IsActiveAndEnabled ? current : null;
@@ -105,11 +114,11 @@ internal sealed class UIFocus
             }
         }
 
-        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || input.ButtonDownAnySeat("Submit"))
+        if (input.KeyDownRaw(Key.Return) || input.KeyDownRaw(Key.KeypadEnter) || input.KeyDownRaw(Key.Space) || (pressAction is not null && input.ButtonDownAnySeat(pressAction)))
         {
             focused.Click();
         }
-        else if (input.KeyDownRaw(Key.Escape) || input.ButtonDownAnySeat("Cancel"))
+        else if (input.KeyDownRaw(Key.Escape) || (backAction is not null && input.ButtonDownAnySeat(backAction)))
         {
             panel.OnBack?.Invoke();
         }

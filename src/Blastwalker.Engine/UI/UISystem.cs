@@ -9,7 +9,9 @@ internal sealed class UISystem
     private readonly List<UIButton> buttons = new();
     private readonly List<OnScreenStick> sticks = new();
     private readonly List<OnScreenButton> touchButtons = new();
-    private readonly UIFocus focus = new();
+    private readonly UIFocus focus;
+
+    internal UISystem(MenuActions? menu) => focus = new UIFocus(menu);
 
     /// <summary>The shown panel that has the keyboard and game-pad focus, if any.</summary>
     internal UIPanel? FocusedPanel => focus.Current;

@@ -82,8 +82,8 @@ public sealed class Player_Controller : Controller
 
         if (mobile)
         {
-            var h = input.GetAxis("Horizontal");
-            var v = input.GetAxis("Vertical");
+            var h = input.GetAxis(seat, "Horizontal");
+            var v = input.GetAxis(seat, "Vertical");
             var current = rigidBody.Velocity;
             var target = new Vector3(h * s, current.Y, v * s);
             if (Vector3.DistanceSquared(target, current) >= 1e-10f)

@@ -28,14 +28,7 @@ internal static class GameScene
         controller.arena_layout = options.Arena;
         scene.CreateObject("Match").AddComponent<GlobalStateManager>();
 
-        var ground = scene.CreateObject("Ground");
-        ground.Position = new Vector3(0, -0.52f, 0);
-        var groundVisual = ground.AddComponent<Visual>();
-        groundVisual.Shape = Shape.Tile;
-        groundVisual.Size = new Vector3(400, 1, 400);
-        groundVisual.Color = Palette.Ground;
-        groundVisual.Static = true;
-
+        BuildGround(scene);
         BuildCamera(scene, options.Overview);
         Hud.Build(scene);
         BuildBanner(scene);
@@ -73,11 +66,37 @@ internal static class GameScene
         label.Object.AddComponent<banner_fade>();
     }
 
+    /// <summary>The grass the arena stands on, far beyond its walls.</summary>
+    public static void BuildGround(Scene scene)
+    {
+        var ground = scene.CreateObject("Ground");
+        ground.Position = new Vector3(0, -0.52f, 0);
+        var groundVisual = ground.AddComponent<Visual>();
+        groundVisual.Shape = Shape.Tile;
+        groundVisual.Size = new Vector3(400, 1, 400);
+        groundVisual.Color = Palette.Ground;
+        groundVisual.Static = true;
+    }
+
     private static void BuildCamera(Scene scene, bool overview)
     {
         var rig = scene.CreateObject("Camera Rig");
         rig.Position = new Vector3(0, 0, 4) + camera_follow_player.DefaultOffset;
         rig.AddComponent<camera_follow_player>();
+        var cam = PlayCamera(scene, rig);
+        if (overview)
+        {
+            cam.AddComponent<arena_overview>();
+        }
+        else
+        {
+            cam.AddComponent<camera_framing>();
+        }
+    }
+
+    /// <summary>The camera of play under its rig: placed and tilted over the character, shaken by nearby blasts.</summary>
+    public static SceneObject PlayCamera(Scene scene, SceneObject rig)
+    {
         var cam = scene.CreateObject("Main Camera", rig);
         cam.LocalPosition = CameraFromRig;
         var look = -camera_follow_player.DefaultOffset + new Vector3(0, 0, LookAhead) - CameraFromRig;
@@ -87,14 +106,7 @@ internal static class GameScene
         camera.FieldOfView = 40f;
         camera.Background = Palette.Horizon;
         cam.AddComponent<camera_shake>();
-        if (overview)
-        {
-            cam.AddComponent<arena_overview>();
-        }
-        else
-        {
-            cam.AddComponent<camera_framing>();
-        }
+        return cam;
     }
 }
 

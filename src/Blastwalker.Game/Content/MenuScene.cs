@@ -13,7 +13,7 @@ internal static class MenuScene
     public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
     public const string TouchHint = "Tap a button to press it";
 
-    public static void Build(Scene scene, bool touch, VersusMatch match)
+    public static void Build(Scene scene, bool touch, VersusMatch match, IReplayShelf? replays = null)
     {
         BuildBackdrop(scene);
 
@@ -59,6 +59,15 @@ internal static class MenuScene
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
         VersusSetupPanel.Build(scene, match);
+
+        // The kept games, where the host keeps any: beside Options, far enough out that Right from Options and
+        // Down to Quit still go where they look.
+        if (replays is not null)
+        {
+            var list = ReplaysScreen.Build(scene, replays);
+            var replaysButton = Ui.Button(menu, "Replays", "Replays", Ui.Centre, options.Offset + new Vector2(290, 0), new Vector2(180, options.Size.Y), list.open);
+            script.below_continue.Add(replaysButton);
+        }
 
         // The menu's one fader: the start button takes the first a lookup finds.
         Ui.Fader(scene);

@@ -57,7 +57,7 @@ internal static class OptionsScreen
         y += 46;
         Ui.Label(box, "Controls Caption", "CONTROLS", 18, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 24), TextAlign.Center);
         // Each player slot has its own bindings (versus); player 1's are the story's.
-        script.seat_button = Ui.Button(box, "Player", "Player 1", Ui.Centre, new Vector2(BoxWidth / 2 - 110, y), new Vector2(160, 34), script.next_seat);
+        script.seat_button = Ui.Button(box, "Player", "Player 1", Ui.Centre, new Vector2(-BoxWidth / 2 + 260 + (SlotWidth / 2) + (3 * (SlotWidth + 10)), y), new Vector2(SlotWidth, 28), script.next_seat);
         script.seat_button.FontSize = 18;
         y += 34;
         var firstSlot = -BoxWidth / 2 + 260 + SlotWidth / 2;

@@ -15,10 +15,12 @@ internal static class TouchControls
         stick.Pivot = Ui.BottomLeft;
         stick.Offset = new Vector2(48, -48);
         stick.Size = new Vector2(230, 230);
+        stick.HorizontalAxis = GameActions.Horizontal;
+        stick.VerticalAxis = GameActions.Vertical;
 
         var bombObject = scene.CreateObject("Bomb Button", canvas);
         var bomb = bombObject.AddComponent<OnScreenButton>();
-        bomb.ButtonName = "Submit";
+        bomb.ButtonName = GameActions.Submit;
         bomb.Label = "BOMB";
         bomb.Anchor = Ui.BottomRight;
         bomb.Pivot = Ui.BottomRight;

@@ -163,6 +163,7 @@ public sealed class options_panel : Component
         if (seat_button is not null)
         {
             seat_button.Label = string.Create(CultureInfo.InvariantCulture, $"Player {seat}");
+            seat_button.TextColor = versus_seat.TextColourOf(seat);
         }
 
         foreach (var (action, slot, button) in slots)

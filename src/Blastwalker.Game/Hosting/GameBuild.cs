@@ -16,6 +16,9 @@ public sealed record GameOptions
 
     /// <summary>A versus match to begin at once (the host then starts on <see cref="VersusScene.Name"/>).</summary>
     public VersusSetup? Versus { get; init; }
+
+    /// <summary>The host's kept games: with one, the menu offers "Replays".</summary>
+    public IReplayShelf? Replays { get; init; }
 }
 
 /// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>
@@ -45,6 +48,7 @@ public static class GameBuild
             Settings = settings,
             Seed = seed,
             Log = log ?? new DiagnosticLog(),
+            MenuActions = GameActions.Menu,
         };
     }
 

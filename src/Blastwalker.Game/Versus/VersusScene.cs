@@ -21,15 +21,8 @@ public static class VersusScene
         round.arena_parent = arena;
         round.manager = scene.CreateObject("Match").AddComponent<GlobalStateManager>();
 
-        var ground = scene.CreateObject("Ground");
-        ground.Position = new Vector3(0, -0.52f, 0);
-        var groundVisual = ground.AddComponent<Visual>();
-        groundVisual.Shape = Shape.Tile;
-        groundVisual.Size = new Vector3(400, 1, 400);
-        groundVisual.Color = Palette.Ground;
-        groundVisual.Static = true;
-
-        BuildCamera(scene);
+        GameScene.BuildGround(scene);
+        GameScene.PlayCamera(scene, scene.CreateObject("Camera Rig")).AddComponent<versus_camera>();
         VersusHud.Build(scene);
         Ui.Canvas(scene, "World Canvas", sortOrder: 1, tag: Tags.WorldCanvas, worldSpace: true).GetComponent<Canvas>()!.WorldTextScale = 8f;
 
@@ -46,19 +39,5 @@ public static class VersusScene
         VersusPanels.Build(scene, round);
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
         Ui.Fader(scene);
-    }
-
-    private static void BuildCamera(Scene scene)
-    {
-        var rig = scene.CreateObject("Camera Rig");
-        var cam = scene.CreateObject("Main Camera", rig);
-        cam.LocalPosition = GameScene.CameraFromRig;
-        var look = -camera_follow_player.DefaultOffset + new Vector3(0, 0, GameScene.LookAhead) - GameScene.CameraFromRig;
-        cam.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-look.Y, look.Z));
-        var camera = cam.AddComponent<Camera>();
-        camera.FieldOfView = 40f;
-        camera.Background = Palette.Horizon;
-        cam.AddComponent<camera_shake>();
-        cam.AddComponent<versus_camera>();
     }
 }

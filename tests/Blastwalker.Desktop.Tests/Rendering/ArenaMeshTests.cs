@@ -212,4 +212,32 @@ public class ArenaMeshTests
         Assert.True(mask.Sample(1.52f, 1f).Contact < 0.7f);
         Assert.Equal(1f, mask.Sample(1.9f, 1f).Contact);
     }
+
+    [Fact]
+    public void Boxes_broken_far_apart_in_one_frame_are_baked_apart_and_shade_as_a_fresh_bake_does()
+    {
+        var rows = Enumerable.Range(0, 20).Select(z => z == 2 ? "..C.............C.." : z == 17 ? "................C..." : "...................").ToArray();
+        var arena = new Arena(s => Lay(s, rows));
+        var mask = new ShadowMask();
+        Assert.True(mask.Compute(arena.Tracker.Cells));
+        arena.Tracker.DirtyCells.Clear();
+
+        foreach (var name in new[] { "Cube 2,2", "Cube 16,17" })
+        {
+            arena.Scene.Destroy(arena.Scene.Objects.Single(o => o.Name == name));
+        }
+
+        arena.Runtime.Frame(1 / 30f);
+        Assert.True(mask.Rebake(arena.Tracker.Cells, arena.Tracker.DirtyCells));
+        Assert.Equal(2, mask.BoxesBaked);
+        var fresh = new ShadowMask();
+        Assert.True(fresh.Compute(arena.Tracker.Cells));
+        for (var x = 0.05f; x < 19f; x += 0.25f)
+        {
+            for (var z = 0.05f; z < 19f; z += 0.25f)
+            {
+                Assert.Equal(fresh.Sample(x, z), mask.Sample(x, z));
+            }
+        }
+    }
 }

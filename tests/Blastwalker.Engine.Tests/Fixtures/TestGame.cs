@@ -20,10 +20,14 @@ internal sealed class TestGame
             Resources = resources ?? new Resources(),
             Settings = settings ?? new MemorySettings(),
             Seed = 1234,
+            MenuActions = Menu,
         });
         Runtime.Start(MainScene);
         Runner = new HeadlessRunner(Runtime);
     }
+
+    /// <summary>The names a test game gives its interface's focus.</summary>
+    public static readonly MenuActions Menu = new("Up", "Down", "Left", "Right", "Submit", "Cancel");
 
     public SceneCatalog Catalog { get; } = new();
 

@@ -1,0 +1,27 @@
+using Blastwalker.Engine;
+
+namespace Blastwalker.Game;
+
+/// <summary>The game's names of its actions and axes, handed to the engine's action map, interface and scripts.</summary>
+public static class GameActions
+{
+    public const string Up = "Up";
+    public const string Down = "Down";
+    public const string Left = "Left";
+    public const string Right = "Right";
+
+    /// <summary>The bomb, and pressing a menu's button.</summary>
+    public const string Submit = "Submit";
+
+    /// <summary>Back in menus and panels.</summary>
+    public const string Cancel = "Cancel";
+
+    /// <summary>Right minus Left, or a stick's x.</summary>
+    public const string Horizontal = "Horizontal";
+
+    /// <summary>Up minus Down, or a stick's y.</summary>
+    public const string Vertical = "Vertical";
+
+    /// <summary>What the menus' and panels' focus follows.</summary>
+    public static readonly MenuActions Menu = new(Up, Down, Left, Right, Submit, Cancel);
+}
