@@ -178,7 +178,7 @@ public class NetworkGameTests
     }
 
     [Fact]
-    public void TwoMachinesOverLiteNetLibOnTheLoopbackPlayInLockstep()
+    public void TwoMachinesOverLiteNetLibOnTheLoopbackPlayInLockstepWhateverAStrangerSends()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double Now() => clock.Elapsed.TotalSeconds;
@@ -191,10 +191,20 @@ public class NetworkGameTests
             Make(LockstepMatch.Joining(joiner, NetworkGame.Version), joiner, EndingScript, 120, Now),
         };
 
-        // Real sockets: bounded by time as well as turns, and each turn gives the library a moment.
+        // Real sockets: bounded by time as well as turns, and each turn gives the library a moment. A stranger
+        // on the loopback throws datagrams of noise at both all the while.
+        using var stranger = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var noise = new Random(18);
         for (var turn = 0; turn < 100_000 && clock.Elapsed < TimeSpan.FromSeconds(30) && machines.Any(m => !m.Game.Finished); turn++)
         {
             machines.ForEach(m => m.Game.Pump());
+            if (turn % 5 == 0 && turn < 5000)
+            {
+                var datagram = new byte[noise.Next(1, 1500)];
+                noise.NextBytes(datagram);
+                stranger.Send(datagram, datagram.Length, new IPEndPoint(IPAddress.Loopback, turn % 10 == 0 ? host.LocalPort : joiner.LocalPort));
+            }
+
             Thread.Sleep(1);
         }
 
