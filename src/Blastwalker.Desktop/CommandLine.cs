@@ -169,7 +169,7 @@ internal static class CommandLine
         var replay = r.GetValue(ReplayOption);
         var record = r.GetValue(RecordOption);
         var fpsCap = r.GetValue(FpsCapOption);
-        var (network, networkError) = CheckNetwork(r, headless);
+        var (network, networkError) = CheckNetwork(r);
         if (networkError is not null)
         {
             return Fail(networkError);
@@ -181,7 +181,7 @@ internal static class CommandLine
             ("--input", r.GetValue(InputOption) is not null), ("--arena", r.GetValue(ArenaOption) is not null), ("--level", r.GetValue(LevelOption) is not null),
             ("--seed", r.GetValue(SeedOption) is not null), ("--touch", r.GetValue(TouchOption)), ("--overview", r.GetValue(OverviewOption)),
         }.Where(o => o.Given).Select(o => o.Name).FirstOrDefault();
-        if (ReplayProblem(replay, record, fpsCap, (headless && network is null) || screenshot is not null || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
+        if (ReplayProblem(replay, record, fpsCap, (network is null && (headless || screenshot is not null)) || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
         {
             return Fail(replayProblem);
         }
@@ -416,7 +416,7 @@ internal static class CommandLine
     private static string HostSpec(int players) => string.Join(",", Enumerable.Range(1, players).Select(p => p == 1 ? "human" : "remote"));
 
     /// <summary>The networked match the command line asks for, if any, or what is wrong with it.</summary>
-    private static (Network.NetworkOptions? Options, string? Error) CheckNetwork(ParseResult r, bool headless)
+    private static (Network.NetworkOptions? Options, string? Error) CheckNetwork(ParseResult r)
     {
         var host = r.GetValue(HostOption);
         var join = r.GetValue(JoinOption);
@@ -431,11 +431,6 @@ internal static class CommandLine
         if (host is not null && join is not null)
         {
             return (null, "--host and --join cannot be used together");
-        }
-
-        if (!headless)
-        {
-            return (null, "--host and --join need --headless in this build (the window's Host and Join are on the versus set-up panel)");
         }
 
         if (join is not null)

@@ -33,6 +33,7 @@ internal static class Program
                 LaunchMode.PrintArena => PrintArena(options.ArenaLevel),
                 LaunchMode.ExportSounds => Audio.SoundExport.Run(options.ExportSoundsDir!, Console.Out),
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
+                _ when options.Network is not null => Network.NetworkMode.Run(options, Console.Out),
                 _ => WindowMode.Run(options),
             };
         }

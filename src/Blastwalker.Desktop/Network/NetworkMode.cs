@@ -39,6 +39,11 @@ internal static class NetworkMode
             Console.Error.WriteLine(net.IsHost
                 ? $"blastwalker: hosting on {net.Listen}, waiting for {match.MachinesNeeded} {(match.MachinesNeeded == 1 ? "player" : "players")} to join"
                 : $"blastwalker: joining {net.HostAddress}");
+            if (options.Mode != LaunchMode.Headless)
+            {
+                return InTheWindow(options, match, () => clock.Elapsed.TotalSeconds, interruption);
+            }
+
             using var game = new NetworkGame(match, options, script, () => clock.Elapsed.TotalSeconds, Console.Error);
             game.Built = g =>
             {
@@ -66,6 +71,43 @@ internal static class NetworkMode
 
             return interruption.Requested ? interruption.ExitCode : CommandLine.ExitOk;
         }
+    }
+
+    /// <summary>The lobby on the terminal, then the match in the window.</summary>
+    private static int InTheWindow(LaunchOptions options, LockstepMatch match, Func<double> clock, Interruption interruption)
+    {
+        var begun = clock();
+        while (match.Phase == MatchPhase.Lobby && !interruption.Requested && clock() - begun < NetworkGame.LobbySeconds)
+        {
+            match.Update(clock());
+            Thread.Sleep(1);
+        }
+
+        if (match.Phase != MatchPhase.Playing || MatchTerms.Read(match.Terms) is not var (seed, setup))
+        {
+            match.Leave();
+            if (interruption.Requested)
+            {
+                return interruption.ExitCode;
+            }
+
+            throw new LaunchException(
+                match.EndReason ?? (match.Phase == MatchPhase.Lobby ? $"the match did not start within {NetworkGame.LobbySeconds} s" : "the host's match is not one this game plays"),
+                match.Refusal == NetRefusal.Version ? CommandLine.ExitBadArguments : CommandLine.ExitNetwork);
+        }
+
+        Console.Error.WriteLine($"blastwalker: the match starts: {match.SeatCount} players, this machine plays player {Enumerable.Range(1, match.SeatCount).FirstOrDefault(match.IsLocal)}; input delay {match.Delay} frames");
+        interruption.Dispose();
+        var code = WindowMode.Run(options with { Versus = setup, Seed = seed }, match, clock);
+        var failure = match.Phase == MatchPhase.Ended ? match.EndReason : null;
+        match.Leave();
+        Console.Error.WriteLine($"blastwalker: network: input delay {match.Delay}, {match.RejectedPackets} packets dropped, {match.RefusedJoins} joins refused");
+        if (failure is not null && code == CommandLine.ExitOk)
+        {
+            throw new LaunchException(failure, CommandLine.ExitNetwork);
+        }
+
+        return code;
     }
 
     private static void Run(NetworkGame game, string? tracePath, Interruption interruption)

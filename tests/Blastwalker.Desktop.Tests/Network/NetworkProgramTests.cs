@@ -9,7 +9,7 @@ public class NetworkProgramTests
 
     [Theory]
     [InlineData("--host and --join", "--headless", "--frames", "9", "--host", "27960", "--join", "127.0.0.1:27960")]
-    [InlineData("need --headless", "--host", "27960")]
+    [InlineData("--host and --join", "--host", "27960", "--join", "localhost:27960")]
     [InlineData("a port (1 to 65535)", "--headless", "--frames", "9", "--host", "0")]
     [InlineData("a port (1 to 65535)", "--headless", "--frames", "9", "--host", "example.org:80")]
     [InlineData("HOST:PORT", "--headless", "--frames", "9", "--join", "127.0.0.1")]
@@ -105,10 +105,5 @@ public class NetworkProgramTests
         Assert.Contains("the host cannot be reached", result.Stderr);
     }
 
-    /// <summary>A UDP port on the loopback that nothing holds right now.</summary>
-    private static int FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
+    private static int FreeUdpPort() => NetworkProgramTestsPort.Free();
 }
