@@ -13,6 +13,7 @@ internal sealed class RenderBench
     private readonly List<double> frameTimes = new();
     private readonly List<double> changeTimes = new();
     private double slowestUpdate;
+    private int scenesStarted;
     private long measuredFrames;
     private double measureStart = -1;
     private double lastFrameAt;
@@ -37,7 +38,8 @@ internal sealed class RenderBench
 
     /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
     /// <param name="arenaChanged">The frame rebuilt a piece of the arena (a block broken, a door opened).</param>
-    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default)
+    /// <param name="sceneStarted">The frame drew a scene loaded anew (a restart after a lost life): left out of the figures.</param>
+    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default, bool sceneStarted = false)
     {
         var now = clock.Elapsed.TotalSeconds;
         if (measureStart < 0)
@@ -53,6 +55,13 @@ internal sealed class RenderBench
         }
 
         measuredFrames++;
+        if (sceneStarted)
+        {
+            scenesStarted++;
+            lastFrameAt = now;
+            return;
+        }
+
         frameTimes.Add(now - lastFrameAt);
         if (arenaChanged)
         {
@@ -82,5 +91,6 @@ internal sealed class RenderBench
     private string ChangedFrames() =>
         changeTimes.Count == 0
             ? "no frame rebuilt the arena"
-            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt the arena, slowest {1000 * changeTimes.Max():0.00} ms (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)");
+            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt a piece of the arena, slowest {1000 * changeTimes.Max():0.00} ms (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)")
+        + (scenesStarted > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {scenesStarted} scene loads left out") : "");
 }

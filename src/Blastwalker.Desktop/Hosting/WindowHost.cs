@@ -317,7 +317,8 @@ internal sealed class WindowHost
 
             if (Bench is { } bench)
             {
-                bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore, sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows);
+                bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore && !sceneRenderer.LastFrameStartedScene,
+                    sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows, sceneRenderer.LastFrameStartedScene);
                 if (bench.Finished)
                 {
                     break;

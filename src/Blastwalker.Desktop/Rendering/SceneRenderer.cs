@@ -73,6 +73,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public ArenaMeshes Arena => arena;
 
+    /// <summary>The last frame was the first of a new scene (everything built anew).</summary>
+    public bool LastFrameStartedScene { get; private set; }
+
     /// <summary>What the last frame spent bringing the arena's meshes and its shadows up to date.</summary>
     public (TimeSpan Meshes, TimeSpan Shadows) ArenaUpdate { get; private set; }
 
@@ -86,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         InstancesDrawn = 0;
         var restarted = tracker.Restarted;
+        LastFrameStartedScene = restarted;
         if (restarted)
         {
             Motion.Forget();
