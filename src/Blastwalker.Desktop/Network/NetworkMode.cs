@@ -34,7 +34,7 @@ internal static class NetworkMode
         using (carrier)
         {
             var match = net.IsHost
-                ? LockstepMatch.Hosting(carrier, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? 0, options.Versus!), net.OnDrop)
+                ? LockstepMatch.Hosting(carrier, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? (options.Mode == LaunchMode.Headless ? 0 : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)), options.Versus!), net.OnDrop)
                 : LockstepMatch.Joining(carrier, NetworkGame.Version);
             Console.Error.WriteLine(net.IsHost
                 ? $"blastwalker: hosting on {net.Listen}, waiting for {match.MachinesNeeded} {(match.MachinesNeeded == 1 ? "player" : "players")} to join"
