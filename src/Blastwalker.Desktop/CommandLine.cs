@@ -11,6 +11,7 @@ internal static class CommandLine
     public const int ExitFailure = 1;
     public const int ExitBadArguments = 2;
     public const int ExitNoDisplay = 3;
+    public const int ExitNetwork = 4;
 
     public const string SettingsVariable = "BLASTWALKER_SETTINGS";
 
@@ -43,6 +44,9 @@ internal static class CommandLine
     private static readonly Option<int?> FpsCapOption = Whole<int>("--fps-cap", "N", "In the window: draw at most N frames a second (0: the display's rate); the game runs its 30 whatever.");
     private static readonly Option<string?> RecordOption = new("--record") { HelpName = "FILE", Description = "Record the game played in the window into FILE (otherwise the last 20 games are kept)." };
     private static readonly Option<string?> ReplayOption = new("--replay") { HelpName = "FILE", Description = "Play a recording back: in the window, or with --headless (its length unless --frames)." };
+    private static readonly Option<string?> HostOption = new("--host") { HelpName = "[ADDRESS:]PORT", Description = "Host a versus match over the network on this port (27960 is the usual one); --players may name remote people." };
+    private static readonly Option<string?> JoinOption = new("--join") { HelpName = "HOST:PORT", Description = "Join the versus match a host offers over the network." };
+    private static readonly Option<string?> OnDropOption = new("--on-drop") { HelpName = "RULE", Description = "With --host: what a seat becomes when its machine drops: computer (default) or draw (the round ends as a draw)." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -106,6 +110,9 @@ internal static class CommandLine
         root.Options.Add(FpsCapOption);
         root.Options.Add(RecordOption);
         root.Options.Add(ReplayOption);
+        root.Options.Add(HostOption);
+        root.Options.Add(JoinOption);
+        root.Options.Add(OnDropOption);
         return root;
     }
 
@@ -193,13 +200,19 @@ internal static class CommandLine
         var replay = r.GetValue(ReplayOption);
         var record = r.GetValue(RecordOption);
         var fpsCap = r.GetValue(FpsCapOption);
+        var (network, networkError) = CheckNetwork(r);
+        if (networkError is not null)
+        {
+            return Fail(networkError);
+        }
+
         // What a recording holds of its own (the seed, level, variant, camera, arena and input) cannot be given beside it.
         var ownedByReplay = new (string Name, bool Given)[]
         {
             ("--input", r.GetValue(InputOption) is not null), ("--arena", r.GetValue(ArenaOption) is not null), ("--level", r.GetValue(LevelOption) is not null),
             ("--seed", r.GetValue(SeedOption) is not null), ("--touch", r.GetValue(TouchOption)), ("--overview", r.GetValue(OverviewOption)),
         }.Where(o => o.Given).Select(o => o.Name).FirstOrDefault();
-        if (ReplayProblem(replay, record, fpsCap, headless || screenshot is not null || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
+        if (ReplayProblem(replay, record, fpsCap, (network is null && (headless || screenshot is not null)) || bench || printArena is not null || exportSounds is not null, ownedByReplay) is { } replayProblem)
         {
             return Fail(replayProblem);
         }
@@ -315,7 +328,7 @@ internal static class CommandLine
             return Fail($"--opponents must be classic or sharp, not \"{opponentsWord}\"");
         }
 
-        var (versus, versusError) = CheckVersus(r, arena is not null || printArena is not null || r.GetValue(LevelOption) is not null || r.GetValue(TouchOption));
+        var (versus, versusError) = CheckVersus(r, arena is not null || printArena is not null || r.GetValue(LevelOption) is not null || r.GetValue(TouchOption), network);
         if (versusError is not null)
         {
             return Fail(versusError);
@@ -367,6 +380,7 @@ internal static class CommandLine
             FpsCap = fpsCap,
             RecordFile = record,
             ReplayFile = replay,
+            Network = network,
         }, null);
     }
 
@@ -402,10 +416,10 @@ internal static class CommandLine
     }
 
     /// <summary>The versus match the command line asks for, if any, or what is wrong with it.</summary>
-    private static (Game.VersusSetup? Setup, string? Error) CheckVersus(ParseResult r, bool storyAsked)
+    private static (Game.VersusSetup? Setup, string? Error) CheckVersus(ParseResult r, bool storyAsked, Network.NetworkOptions? network)
     {
-        var players = r.GetValue(VersusOption);
-        var spec = r.GetValue(PlayersOption);
+        var players = r.GetValue(VersusOption) ?? (network?.IsHost == true ? network.SeatOwners.Length : null);
+        var spec = network?.IsHost == true ? Network.NetworkOptions.Seats(r.GetValue(PlayersOption) ?? HostSpec(players!.Value)).Spec : r.GetValue(PlayersOption);
         var rounds = r.GetValue(RoundsOption);
         var size = r.GetValue(VersusSizeOption);
         if (players is null)
@@ -418,7 +432,8 @@ internal static class CommandLine
             return (null, "--versus cannot be used with --level, --arena, --print-arena or --touch");
         }
 
-        if (r.GetValue(RecordOption) is not null || r.GetValue(ReplayOption) is not null)
+        // A networked match records every seat; a match on one machine does not yet.
+        if (network is null && (r.GetValue(RecordOption) is not null || r.GetValue(ReplayOption) is not null))
         {
             return (null, "--versus cannot be recorded or replayed yet (a recording holds player 1's input alone)");
         }
@@ -449,6 +464,65 @@ internal static class CommandLine
         }
 
         return (new Game.VersusSetup { Players = players.Value, Who = who, RoundsToWin = rounds ?? 3, Size = size ?? 15 }, null);
+    }
+
+    /// <summary>A host's players by default: the host's person, and a person at another machine in every other seat.</summary>
+    private static string HostSpec(int players) => string.Join(",", Enumerable.Range(1, players).Select(p => p == 1 ? "human" : "remote"));
+
+    /// <summary>The networked match the command line asks for, if any, or what is wrong with it.</summary>
+    private static (Network.NetworkOptions? Options, string? Error) CheckNetwork(ParseResult r)
+    {
+        var host = r.GetValue(HostOption);
+        var join = r.GetValue(JoinOption);
+        var onDrop = r.GetValue(OnDropOption);
+        var spec = r.GetValue(PlayersOption);
+        if (host is null && join is null)
+        {
+            return onDrop is not null ? (null, "--on-drop is only for --host")
+                : spec?.Split(',').Any(p => p.Trim() == "remote") == true ? (null, "--players: remote players are only for --host") : (null, null);
+        }
+
+        if (host is not null && join is not null)
+        {
+            return (null, "--host and --join cannot be used together");
+        }
+
+        if (join is not null)
+        {
+            if (r.GetValue(VersusOption) is not null || spec is not null || r.GetValue(RoundsOption) is not null || r.GetValue(VersusSizeOption) is not null || r.GetValue(SeedOption) is not null || onDrop is not null)
+            {
+                return (null, "--join plays the host's match: --versus, --players, --rounds, --versus-size, --seed and --on-drop are the host's to give");
+            }
+
+            var (endPoint, joinError) = Network.NetworkOptions.ParseJoin(join);
+            return joinError is not null ? (null, joinError) : (new Network.NetworkOptions { HostAddress = endPoint }, null);
+        }
+
+        var (listen, hostError) = Network.NetworkOptions.ParseListen(host!);
+        if (hostError is not null)
+        {
+            return (null, hostError);
+        }
+
+        var rule = onDrop switch
+        {
+            null or "computer" => (Engine.DropRule?)Engine.DropRule.Computer,
+            "draw" => Engine.DropRule.Draw,
+            _ => null,
+        };
+        if (rule is null)
+        {
+            return (null, $"--on-drop must be computer or draw, not \"{onDrop}\"");
+        }
+
+        var players = r.GetValue(VersusOption) ?? 2;
+        var (owners, _) = Network.NetworkOptions.Seats(spec ?? HostSpec(Math.Clamp(players, 2, Engine.Seats.Max)));
+        if (!owners.Any(o => o is > 0 and < Engine.LockstepMatch.ComputerSeat))
+        {
+            return (null, "--host needs at least one remote player in --players (such as human,remote)");
+        }
+
+        return (new Network.NetworkOptions { Listen = listen, SeatOwners = owners, OnDrop = rule.Value }, null);
     }
 
     private static (LaunchOptions?, string?) Fail(string message) => (null, message);

@@ -103,4 +103,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Play this recording back, in the window or headless.</summary>
     public string? ReplayFile { get; init; }
+
+    /// <summary>A versus match over the network (<c>--host</c> or <c>--join</c>).</summary>
+    public Network.NetworkOptions? Network { get; init; }
 }

@@ -37,6 +37,7 @@ internal static class Program
                 LaunchMode.Headless => HeadlessMode.Run(options, Console.Out),
                 LaunchMode.Serve => Serve.ServeMode.RunStdio(),
                 LaunchMode.ServeSocket => Serve.ServeMode.RunSocket(options.ServeSocket!),
+                _ when options.Network is not null => Network.NetworkMode.Run(options, Console.Out),
                 _ => WindowMode.Run(options),
             };
         }

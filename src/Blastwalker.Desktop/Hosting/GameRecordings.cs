@@ -77,6 +77,11 @@ internal static class GameRecordings
         {
             yield return ("arena", arena.TrimEnd('\n').Replace("\r", ""));
         }
+
+        if (session.Options.Versus is { } versus)
+        {
+            yield return ("versus", Network.NetworkRecordings.VersusLine(versus));
+        }
     }
 
     /// <summary>Keeps the newest <paramref name="keep"/> recordings of the folder.</summary>
@@ -106,6 +111,7 @@ internal static class GameRecordings
         {
             var recording = Recording.Parse(text);
             Settings(recording);
+            Network.NetworkRecordings.Versus(recording);
             return recording;
         }
         catch (RecordingException e)

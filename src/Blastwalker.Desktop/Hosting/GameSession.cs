@@ -55,7 +55,8 @@ internal sealed class GameSession
         var (seed, level, menu, touch, overview, replays, arena, arenaText) = GameRecordings.Settings(recording);
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
-        var options = new GameOptions { Touch = touch, Overview = overview, Arena = arena, Replays = replays ? new ReplayedShelf() : null };
+        var versus = Network.NetworkRecordings.Versus(recording);
+        var options = new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus, Replays = replays ? new ReplayedShelf() : null };
         return Build(settings, seed, options, log, !menu, arenaText);
     }
 

@@ -11,6 +11,11 @@ internal static class HeadlessMode
 
     public static int Run(LaunchOptions options, TextWriter stdout)
     {
+        if (options.Network is not null)
+        {
+            return Network.NetworkMode.Run(options, stdout);
+        }
+
         using var interruption = Interruption.Listen();
         var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
         var script = replay?.Script ?? (options.InputFile is { } path ? ReadScript(path) : null);
@@ -29,15 +34,26 @@ internal static class HeadlessMode
         var frames = options.Frames ?? replay?.Frames ?? 0;
         // Between frames a caught SIGINT or SIGTERM ends the run as its last frame would.
         bool Going() => runner.Frame < frames && !session.Runtime.QuitRequested && !interruption.Requested;
+        void Step()
+        {
+            // What a recording marks beside its input (a networked player who left) happens before its frame.
+            if (replay is { Marks.Count: > 0 })
+            {
+                Network.NetworkRecordings.ApplyMarks(replay, runner.Frame, session.Runtime);
+            }
+
+            runner.Step();
+        }
+
         if (options.TraceFile is { } tracePath)
         {
-            RunTraced(runner, Going, tracePath);
+            RunTraced(runner, Going, Step, tracePath);
         }
         else
         {
             while (Going())
             {
-                runner.Step();
+                Step();
             }
         }
 
@@ -57,7 +73,7 @@ internal static class HeadlessMode
     /// written as every output is: a regular file appears whole when the run ends (the frames so far when a
     /// signal stopped it), a pipe gets its lines as they come.
     /// </summary>
-    private static void RunTraced(HeadlessRunner runner, Func<bool> going, string path)
+    private static void RunTraced(HeadlessRunner runner, Func<bool> going, Action step, string path)
     {
         try
         {
@@ -67,7 +83,7 @@ internal static class HeadlessMode
             {
                 while (going())
                 {
-                    runner.Step();
+                    step();
                     trace.Write(runner.Runtime);
                 }
             }

@@ -250,7 +250,12 @@ internal sealed class WindowHost
             var height = Raylib.GetScreenHeight();
             runtime.ScreenSize = new Vector2(width, height);
             var due = GameFramesDue();
-            if (plan.Script is null && plan.Replay is null)
+            if (plan.Network is { } network)
+            {
+                // No pointer: a click on one machine alone would change its game only.
+                network.Sample(devices, devices.SampleKeys);
+            }
+            else if (plan.Script is null && plan.Replay is null)
             {
                 // One sample of the devices a drawn frame; the game frames below take what is due of it.
                 deviceFrames.Sample(devices, devices.SampleKeys);
@@ -260,6 +265,11 @@ internal sealed class WindowHost
             drawnSounds.Clear();
             for (var i = 0; i < due && !runtime.QuitRequested; i++)
             {
+                if (plan.Network is { } waiting && !waiting.Take())
+                {
+                    break;
+                }
+
                 GameFrame(runtime);
                 if (plan.MaxFrames is { } last && FramesRun >= last)
                 {
@@ -283,6 +293,10 @@ internal sealed class WindowHost
             if (replay is not null)
             {
                 ui.DrawBanner(ReplayBanner(), width, height);
+            }
+            else if (plan.Network?.Banner is { } networkLine)
+            {
+                ui.DrawBanner(networkLine, width, height);
             }
 
             DrawnFrames++;
@@ -362,6 +376,10 @@ internal sealed class WindowHost
         {
             script.Apply(FramesRun, runtime.Input);
             runtime.Frame(HeadlessRunner.DefaultFrameTime);
+        }
+        else if (plan.Network is { } network)
+        {
+            network.RunFrame();
         }
         else
         {

@@ -6,7 +6,8 @@ namespace Blastwalker.Desktop.Hosting;
 /// <summary>The program with a window: play, a fixed number of frames, a screenshot or the render benchmark.</summary>
 internal static class WindowMode
 {
-    public static int Run(LaunchOptions options)
+    /// <param name="network">A networked match that has started: the window plays it in lockstep.</param>
+    public static int Run(LaunchOptions options, LockstepMatch? network = null, Func<double>? clock = null)
     {
         using var interruption = Interruption.Listen();
         var bench = options.Mode == LaunchMode.BenchRender;
@@ -52,7 +53,7 @@ internal static class WindowMode
         // a headless run.
         // The menu of play (and its screenshots) lists the kept games; one chosen there plays in the window, then a
         // new game opens. Test runs of a set number of frames keep the menu as it was.
-        var shelf = replay is null && ((options.Mode == LaunchMode.Window && options.Frames is null) || options.Mode == LaunchMode.Screenshot) ? new KeptGames() : null;
+        var shelf = replay is null && network is null && ((options.Mode == LaunchMode.Window && options.Frames is null) || options.Mode == LaunchMode.Screenshot) ? new KeptGames() : null;
         GameSession NewGame(int gameSeed) => GameSession.Create(options, headless: bench, gameSeed, log, shelf);
         var session = replay is not null ? GameSession.ForReplay(replay, log) : NewGame(seed);
 
@@ -60,8 +61,10 @@ internal static class WindowMode
         // set number of frames). A recording holds seat 1's input alone, so a versus match from the command line is
         // not kept: its replay would not be the game that was played.
         var records = options.Mode == LaunchMode.Window && replay is null && options.Versus is null && (options.RecordFile is not null || options.Frames is null);
-        var recorder = records ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
-        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay })
+        // A networked match records every seat: always kept.
+        var recorder = records || network is not null ? GameRecordings.Start(session, options.RecordFile, Console.Error) : null;
+        var lockstep = network is null ? null : new Network.NetworkFrames(network, session.Runtime, recorder, clock!);
+        var host = new WindowHost(session, WindowPlan.From(options) with { Interruption = interruption, Recorder = recorder, Replay = replay, Network = lockstep })
         {
             Shelf = shelf,
             MenuAgain = () => NewGame(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)),

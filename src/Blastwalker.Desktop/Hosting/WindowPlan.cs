@@ -48,7 +48,10 @@ internal sealed record WindowPlan
     /// Only play pauses when the window loses the focus: a run of a set number of frames (a screenshot, a script,
     /// the benchmark) must show the same whatever the window manager does with the focus.
     /// </summary>
-    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && Replay is null;
+    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && Replay is null && Network is null;
+
+    /// <summary>A networked match: the game frames run as the match hands them over (never paused here alone).</summary>
+    public Network.NetworkFrames? Network { get; init; }
 
     public static WindowPlan From(LaunchOptions options) =>
         Base(options) with

@@ -266,6 +266,32 @@ public sealed class InputScript
         }
     }
 
+    /// <summary>
+    /// Writes frame <paramref name="frame"/> of the script into <paramref name="into"/> as values, seat by seat, as
+    /// <see cref="Apply(long, InputState)"/> would hand it to the input layer; every seat up to
+    /// <paramref name="seats"/> is there (a networked game sends them).
+    /// </summary>
+    public void Fill(long frame, FrameInput into, int seats)
+    {
+        into.Clear();
+        for (var seat = FrameInput.FirstSeat; seat <= seats; seat++)
+        {
+            into.Seat(seat);
+        }
+
+        Apply(frame, into.Seat(FrameInput.FirstSeat));
+        if (usesSeats)
+        {
+            foreach (var seat in seatFrame.Seats)
+            {
+                if (seat <= seats)
+                {
+                    into.Seat(seat).CopyFrom(seatFrame.Seat(seat));
+                }
+            }
+        }
+    }
+
     private bool InStretch(int k, long frame) =>
         k < stretchStarts.Length && stretchStarts[k] <= frame && (k + 1 == stretchStarts.Length || frame < stretchStarts[k + 1]);
 

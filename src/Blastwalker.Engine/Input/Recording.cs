@@ -30,8 +30,12 @@ public sealed class Recording
     public const string FramesMark = "# frames ";
     public const string EndMark = "# end ";
 
-    private Recording(IReadOnlyDictionary<string, string> header, InputScript script, long frames, string? ending)
+    /// <summary>An event of the game that its input does not tell (a networked player who left): <c># at FRAME TEXT</c>.</summary>
+    public const string AtMark = "# at ";
+
+    private Recording(IReadOnlyDictionary<string, string> header, InputScript script, long frames, string? ending, IReadOnlyList<(long Frame, string Text)> marks)
     {
+        Marks = marks;
         Header = header;
         Script = script;
         Frames = frames;
@@ -45,6 +49,9 @@ public sealed class Recording
 
     /// <summary>Game frames the recording covers.</summary>
     public long Frames { get; }
+
+    /// <summary>The events marked, each before the frame it belongs to, in order.</summary>
+    public IReadOnlyList<(long Frame, string Text)> Marks { get; }
 
     /// <summary>How the game ended, or null for a recording cut short.</summary>
     public string? Ending { get; }
@@ -115,10 +122,16 @@ public sealed class Recording
 
         long frames = 0;
         string? ending = null;
+        var marks = new List<(long, string)>();
         for (var i = at + 1; i < lines.Length; i++)
         {
             var line = lines[i];
-            if (line.StartsWith(EndMark, StringComparison.Ordinal))
+            if (line.StartsWith(AtMark, StringComparison.Ordinal))
+            {
+                var rest = line[AtMark.Length..].Split(' ', 2);
+                marks.Add((ParseCount(rest[0], i), rest.Length > 1 ? rest[1] : ""));
+            }
+            else if (line.StartsWith(EndMark, StringComparison.Ordinal))
             {
                 var rest = line[EndMark.Length..].Split(' ', 2);
                 frames = Math.Max(frames, ParseCount(rest[0], i));
@@ -136,7 +149,7 @@ public sealed class Recording
             }
         }
 
-        return new Recording(header, script, frames, ending);
+        return new Recording(header, script, frames, ending, marks);
     }
 
     private static long ParseCount(string s, int index) =>
@@ -186,9 +199,10 @@ public sealed class RecordingWriter : IDisposable
     public long Frames => frames;
 
     /// <summary>Adds the input of the next game frame (seat 1's, as the story has one seat).</summary>
-    public void Frame(SeatInput input)
+    public void Frame(SeatInput input) => Next(ScriptNames(input));
+
+    private void Next(string text)
     {
-        var text = ScriptNames(input);
         if (text != current)
         {
             WriteRun();
@@ -204,6 +218,35 @@ public sealed class RecordingWriter : IDisposable
             writer.Write(Recording.FramesMark + frames.ToString(CultureInfo.InvariantCulture) + "\n");
             writer.Flush();
         }
+    }
+
+    /// <summary>Adds the input of the next game frame for every seat: seat 1 as above, the others' buttons by their prefix ("P2.Left").</summary>
+    public void Frame(FrameInput input)
+    {
+        var text = ScriptNames(input.Seat(FrameInput.FirstSeat));
+        foreach (var seat in input.Seats)
+        {
+            if (seat == FrameInput.FirstSeat)
+            {
+                continue;
+            }
+
+            foreach (var action in input.Seat(seat).Held.Order(StringComparer.Ordinal))
+            {
+                text += (text.Length > 0 ? " " : "") + Seats.Prefix(seat) + action;
+            }
+        }
+
+        Next(text);
+    }
+
+    /// <summary>Marks an event before the next frame (<see cref="Recording.Marks"/>).</summary>
+    public void Mark(string text)
+    {
+        WriteRun();
+        runStart = frames;
+        writer.Write(Recording.AtMark + frames.ToString(CultureInfo.InvariantCulture) + " " + text.Replace('\n', ' ') + "\n");
+        writer.Flush();
     }
 
     /// <summary>The game is over: the last run and how it ended are written.</summary>

@@ -34,6 +34,9 @@ public sealed class GameRandom
         return z ^ (z >> 31);
     }
 
+    /// <summary>The generator's whole state in one number, for comparing two games (it says nothing of the seed).</summary>
+    public ulong StateHash() => ((ulong)s0 << 32 | s1) ^ ((ulong)s2 << 32 | s3) * 0x9E3779B97F4A7C15UL;
+
     public uint NextUInt()
     {
         var result = RotateLeft(s1 * 5, 7) * 9;

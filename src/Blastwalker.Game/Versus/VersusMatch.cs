@@ -38,6 +38,14 @@ public sealed class VersusMatch
         Round = 1;
     }
 
+    /// <summary>Player <paramref name="player"/> is played by <paramref name="kind"/> from now on, in the rounds to come too.</summary>
+    public void Seat(int player, PlayerKind kind)
+    {
+        var who = (PlayerKind[])Setup.Who.Clone();
+        who[player - 1] = kind;
+        Setup = Setup with { Who = who };
+    }
+
     /// <summary>The same players again from 0:0.</summary>
     public void Rematch() => Begin(Setup);
 

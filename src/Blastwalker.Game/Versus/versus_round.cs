@@ -126,6 +126,44 @@ public sealed class versus_round : Component
         return best;
     }
 
+    /// <summary>
+    /// Player <paramref name="player"/>'s machine left a networked match: a computer player takes its character
+    /// over (and the seat in the rounds to come), or the round ends as a draw and the character stands idle.
+    /// </summary>
+    public void SeatLeft(int player, bool computerTakesOver)
+    {
+        if (!computerTakesOver)
+        {
+            if (Outcome is null)
+            {
+                if (manager.Exists())
+                {
+                    Destroy(manager!.Object);
+                }
+
+                Game.Log.Write(GlobalStateManager.DrawText);
+                Decide(GlobalStateManager.DrawText, null);
+            }
+
+            return;
+        }
+
+        match.Seat(player, PlayerKind.Classic);
+        foreach (var seat in seats)
+        {
+            if (seat.number == player && seat.Exists() && seat.kind == PlayerKind.Human)
+            {
+                seat.kind = PlayerKind.Classic;
+                if (seat.GetComponent<Ai_Controller>() is { } ai)
+                {
+                    ai.Enabled = true;
+                }
+
+                VersusOpponents.Attach(seat.Object, PlayerKind.Classic, this);
+            }
+        }
+    }
+
     public static string RoundText(int round) => string.Create(CultureInfo.InvariantCulture, $"ROUND {round}");
 
     private void Died(Player player)

@@ -152,6 +152,18 @@ public sealed class ProgramRun : IDisposable
         }
     }
 
+    /// <summary>What the program has written to stderr so far, for a test that waits on a line.</summary>
+    public string StderrSoFar
+    {
+        get
+        {
+            lock (stderr)
+            {
+                return stderr.ToString();
+            }
+        }
+    }
+
     private void Append(StringBuilder into, string? line)
     {
         if (line is null)
