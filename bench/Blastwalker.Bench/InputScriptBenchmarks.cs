@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Bench;
 
@@ -52,7 +53,7 @@ public class InputScriptBenchmarks
                 break;
         }
 
-        script = InputScript.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+        script = InputScript.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text.ToString()), GameActions.Script);
     }
 
     /// <summary>The next frame of the script (from the start again a little after its end).</summary>

@@ -41,7 +41,7 @@ public class HeadlessRunnerTests
         });
         var runtime = new Runtime(new GameSetup { Scenes = catalog, Resources = new Resources(), Seed = seed });
         runtime.Start("Arena");
-        var script = InputScript.Parse("10-40 Horizontal=0.5\n50 Submit\n60-70 Horizontal=-1 Submit\n");
+        var script = InputScript.Parse("10-40 Horizontal=0.5\n50 Submit\n60-70 Horizontal=-1 Submit\n", TestScriptNames.Names);
         new HeadlessRunner(runtime, script).Run(150);
         return runtime.ActiveScene!.Objects.Where(o => o.Name.StartsWith("Walker", StringComparison.Ordinal)).Select(o => o.Position).ToList();
     }

@@ -23,14 +23,14 @@ public class InputScriptTests
     [InlineData("0 Sideways=0.5", "line 1")]
     public void AMalformedLineIsRejectedWithItsNumber(string text, string where)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, TestScriptNames.Names));
         Assert.Contains(where, e.Message);
     }
 
     [Fact]
     public void CommentsBlankLinesAndWindowsLineEndsAreFine()
     {
-        var script = InputScript.Parse("# moves\r\n\r\n0-1 Up   # forward\r\n  \r\n2 Horizontal=-0.5\r\n");
+        var script = InputScript.Parse("# moves\r\n\r\n0-1 Up   # forward\r\n  \r\n2 Horizontal=-0.5\r\n", TestScriptNames.Names);
         var input = new InputState();
         script.Apply(2, input);
         Assert.Equal(-0.5f, input.GetAxis("Horizontal"));
@@ -46,7 +46,7 @@ public class InputScriptTests
             "5 Enter",
             "6-7 Left",
             "8-9 Left # continues: no second press",
-            "11 Left"));
+            "11 Left"), TestScriptNames.Names);
         var frames = new List<string>();
         var game = new TestGame(scene =>
         {
@@ -101,18 +101,52 @@ public class InputScriptTests
     public void AxisValuesAreHeldToTheStickRange(string written, float applied)
     {
         var input = new InputState();
-        InputScript.Parse($"0 Horizontal={written}").Apply(0, input);
+        InputScript.Parse($"0 Horizontal={written}", TestScriptNames.Names).Apply(0, input);
         Assert.Equal(applied, input.GetAxis("Horizontal"));
     }
 
     [Fact]
     public void TheMessageForAnUnknownNameListsTheKnownOnes()
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 Jump"));
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 Jump", TestScriptNames.Names));
         Assert.Contains("\"Jump\"", e.Message);
-        Assert.Contains(InputScript.KnownNamesText, e.Message);
-        Assert.StartsWith("Up, Down, Left, Right, Submit", InputScript.KnownNamesText);
-        Assert.Contains("Horizontal=V", InputScript.KnownNamesText);
+        Assert.Contains(TestScriptNames.Names.KnownText, e.Message);
+        Assert.StartsWith("Up, Down, Left, Right, Submit", TestScriptNames.Names.KnownText);
+        Assert.Contains("Horizontal=V", TestScriptNames.Names.KnownText);
+    }
+
+    /// <summary>The names are the game's: another table reads its own names, key and seat buttons, and no others.</summary>
+    [Fact]
+    public void AScriptKnowsTheNamesItsTableGives()
+    {
+        var names = new ScriptNames(["Jump", "Duck"], [("Fire", Key.Space, "Jump")], ["Steer"], ["Jump"]);
+        var seat = new SeatInput();
+        var script = InputScript.Parse("0 Fire Steer=0.5 P3.Jump\n1 Duck", names);
+        script.Apply(0, seat);
+        Assert.Equal(["Jump"], seat.Held);
+        Assert.True(seat.IsKeyHeld(Key.Space));
+        Assert.Equal(0.5f, seat.Axis("Steer"));
+        var frame = new FrameInput();
+        script.Fill(0, frame, 3);
+        Assert.Equal(["Jump"], frame.Seat(3).Held);
+        Assert.Equal("Fire", names.NameOf(Key.Space));
+        Assert.Null(names.NameOf(Key.Return));
+
+        foreach (var other in new[] { "0 Up", "0 Horizontal=0.5", "0 Return", "0 P2.Duck" })
+        {
+            var e = Assert.Throws<FormatException>(() => InputScript.Parse(other, names));
+            Assert.Contains("Jump, Duck, Fire, Steer=V", e.Message);
+        }
+    }
+
+    [Fact]
+    public void ATableThatCannotBeNumberedIsRefused()
+    {
+        Assert.Throws<ArgumentException>(() => new ScriptNames(["Up", "Up"], [], [], []));
+        Assert.Throws<ArgumentException>(() => new ScriptNames(["Up"], [("Up", Key.Tab, null)], [], []));
+        Assert.Throws<ArgumentException>(() => new ScriptNames(["Up"], [("Fire", Key.Space, "Jump")], [], []));
+        Assert.Throws<ArgumentException>(() => new ScriptNames([], [], ["X", "Y", "Z"], []));
+        Assert.Throws<ArgumentException>(() => new ScriptNames(Enumerable.Range(0, 11).Select(i => $"B{i}").ToArray(), [], [], ["B0", "B1", "B2", "B3", "B4", "B5", "B6"]));
     }
 
     /// <summary>
@@ -135,7 +169,7 @@ public class InputScriptTests
         // Lines to the end of time, which no frame counted here reaches.
         lines.Add((40, long.MaxValue, ["Down", "Vertical=-1"]));
         lines.Add((long.MaxValue, long.MaxValue, ["Up"]));
-        var script = InputScript.Parse(string.Join('\n', lines.Select(l => $"{l.From}-{l.To} {string.Join(' ', l.Names)}")));
+        var script = InputScript.Parse(string.Join('\n', lines.Select(l => $"{l.From}-{l.To} {string.Join(' ', l.Names)}")), TestScriptNames.Names);
         var frames = Enumerable.Range(0, 320).Select(f => (long)f)
             .Concat([5, 400, 17, 17, 250, 0, 299])
             .Concat(Enumerable.Range(0, 40).Select(_ => (long)random.Next(0, 320)));
@@ -146,7 +180,7 @@ public class InputScriptTests
             var covering = lines.Where(l => l.From <= frame && frame <= l.To).SelectMany(l => l.Names).ToList();
             if (covering.Count > 0)
             {
-                InputScript.Parse($"0 {string.Join(' ', covering)}").Apply(0, expected);
+                InputScript.Parse($"0 {string.Join(' ', covering)}", TestScriptNames.Names).Apply(0, expected);
             }
 
             var actual = new InputState();
@@ -167,8 +201,8 @@ public class InputScriptTests
     [Fact]
     public void ManyLinesEndingOnTheSameFrameBecomeOneStretch()
     {
-        var many = InputScript.Parse(string.Concat(Enumerable.Repeat("0-5 Up\n", 100_000)) + "3 Horizontal=0.5\n");
-        var one = InputScript.Parse("0-5 Up\n3 Horizontal=0.5\n");
+        var many = InputScript.Parse(string.Concat(Enumerable.Repeat("0-5 Up\n", 100_000)) + "3 Horizontal=0.5\n", TestScriptNames.Names);
+        var one = InputScript.Parse("0-5 Up\n3 Horizontal=0.5\n", TestScriptNames.Names);
         Assert.Equal(4, one.Stretches);
         Assert.Equal(one.Stretches, many.Stretches);
         AssertSameInput(one, many, 8);
@@ -184,8 +218,8 @@ public class InputScriptTests
     public void Utf8BytesReadAsTheirText(string text)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-        var fromBytes = InputScript.ParseUtf8(bytes);
-        AssertSameInput(InputScript.Parse(text.TrimStart('\uFEFF')), fromBytes, 7);
+        var fromBytes = InputScript.ParseUtf8(bytes, TestScriptNames.Names);
+        AssertSameInput(InputScript.Parse(text.TrimStart('\uFEFF'), TestScriptNames.Names), fromBytes, 7);
     }
 
     private static void AssertSameInput(InputScript expected, InputScript actual, int frames)
@@ -207,7 +241,7 @@ public class InputScriptTests
     [InlineData("0 Up\u202e=1", "\"Up\\u202E=1\"")]
     public void ControlCharactersInAMessageAreWrittenOut(string text, string shown)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text)));
+        var e = Assert.Throws<FormatException>(() => InputScript.ParseUtf8(System.Text.Encoding.UTF8.GetBytes(text), TestScriptNames.Names));
         Assert.Contains(shown, e.Message);
         Assert.DoesNotContain(e.Message, c => char.IsControl(c) || c == '\u202e');
     }

@@ -8,7 +8,7 @@ public class RecordingTests
     private static string Write(IEnumerable<Action<SeatInput>> frames, string? ending = "quit")
     {
         var text = new StringWriter();
-        var writer = new RecordingWriter(text, [("seed", "7"), ("arena", "W.W\nWWW")]);
+        var writer = new RecordingWriter(text, [("seed", "7"), ("arena", "W.W\nWWW")], TestScriptNames.Names);
         var input = new SeatInput();
         foreach (var fill in frames)
         {
@@ -48,7 +48,7 @@ public class RecordingTests
             });
         }
 
-        var recording = Recording.Parse(Write(frames));
+        var recording = Recording.Parse(Write(frames), TestScriptNames.Names);
         Assert.Equal(70, recording.Frames);
         Assert.Equal("quit", recording.Ending);
         Assert.Equal("W.W\nWWW", recording.Get("arena"));
@@ -88,12 +88,12 @@ public class RecordingTests
         }));
         var whole = Write(frames, ending: null);
         // Killed after frame 65's line was half written.
-        var cut = Recording.Parse(whole + "66-7");
+        var cut = Recording.Parse(whole + "66-7", TestScriptNames.Names);
         Assert.Null(cut.Ending);
         Assert.Equal(60, cut.Frames);
-        var withRun = Recording.Parse(whole + "60-70 Up\n# fra");
+        var withRun = Recording.Parse(whole + "60-70 Up\n# fra", TestScriptNames.Names);
         Assert.Equal(71, withRun.Frames);
-        Assert.Equal(0, Recording.Parse(Header).Frames);
+        Assert.Equal(0, Recording.Parse(Header, TestScriptNames.Names).Frames);
     }
 
     [Theory]
@@ -108,7 +108,7 @@ public class RecordingTests
     [InlineData(Header + "# frames lots\n", "line 5: \"lots\" is not a frame count")]
     public void ARecordingThatCannotBePlayedIsRefusedWithTheReason(string text, string reason)
     {
-        var e = Assert.Throws<RecordingException>(() => Recording.Parse(text));
+        var e = Assert.Throws<RecordingException>(() => Recording.Parse(text, TestScriptNames.Names));
         Assert.Contains(reason, e.Message);
     }
 }

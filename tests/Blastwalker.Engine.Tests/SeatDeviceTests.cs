@@ -128,12 +128,12 @@ public class SeatDeviceTests
     {
         var rig = new Rig();
         rig.Game.Runtime.Devices = null;
-        rig.Game.Runner.Script = InputScript.Parse("0-1 P2.Left Up\n1 P4.Submit\n");
+        rig.Game.Runner.Script = InputScript.Parse("0-1 P2.Left Up\n1 P4.Submit\n", TestScriptNames.Names);
         rig.Game.Step();
         Assert.Equal(("Up", "Left", ""), (rig.Seat(1), rig.Seat(2), rig.Seat(4)));
         rig.Game.Step();
         Assert.Equal("Submit pressed", rig.Seat(4));
-        var error = Assert.Throws<FormatException>(() => InputScript.Parse("0 P5.Left"));
+        var error = Assert.Throws<FormatException>(() => InputScript.Parse("0 P5.Left", TestScriptNames.Names));
         Assert.Contains("P2. to P4. before a button", error.Message);
     }
 }

@@ -50,7 +50,7 @@ internal static class GameRecordings
             }
 
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new RecordingWriter(new StreamWriter(stream) { NewLine = "\n" }, Header(session));
+            return new RecordingWriter(new StreamWriter(stream) { NewLine = "\n" }, Header(session), GameActions.Script);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -109,7 +109,7 @@ internal static class GameRecordings
 
         try
         {
-            var recording = Recording.Parse(text);
+            var recording = Recording.Parse(text, GameActions.Script);
             Settings(recording);
             Network.NetworkRecordings.Versus(recording);
             return recording;
@@ -176,7 +176,7 @@ internal static class GameRecordings
         {
             try
             {
-                var r = Recording.Parse(RegularFile.ReadAllText(path, MaxBytes));
+                var r = Recording.Parse(RegularFile.ReadAllText(path, MaxBytes), GameActions.Script);
                 var date = DateTime.TryParse(r.Get("date"), CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal, out var d) ? d : File.GetLastWriteTimeUtc(path);
                 var level = int.TryParse(r.Get("level"), CultureInfo.InvariantCulture, out var l) ? l : 0;
                 found.Add(new KeptRecording(path, date, level, r.Frames, r.Ending ?? "cut short"));

@@ -112,7 +112,7 @@ internal static class HeadlessMode
         try
         {
             // UTF-8 is read line by line, never made into one string of the whole script.
-            return RegularFile.HasWideByteOrderMark(bytes) ? InputScript.Parse(RegularFile.Decode(bytes)) : InputScript.ParseUtf8(bytes);
+            return RegularFile.HasWideByteOrderMark(bytes) ? InputScript.Parse(RegularFile.Decode(bytes), GameActions.Script) : InputScript.ParseUtf8(bytes, GameActions.Script);
         }
         catch (FormatException e)
         {

@@ -8,61 +8,15 @@ namespace Blastwalker.Engine;
 
 /// <summary>
 /// Scripted input for the headless runner. One line per frame range, <c>FROM[-TO] NAME...</c>, frames counted
-/// from 0; a name is a button held over the range ("Up", "Submit", "Cancel"), a key ("Return", "Enter" for the
-/// keypad's, "Escape", "Tab", "Shift", "Space"; Return, Enter and Space also hold "Submit" as the default bindings do) or an axis value
-/// ("Horizontal=0.6", held to [-1, 1]); seats 2 to 4 name their buttons with the seat's prefix ("P2.Left"). A press happens in the first frame of a range in which the name was not
+/// from 0; a name is one of the game's <see cref="ScriptNames"/>: a button held over the range, a key (which may
+/// hold a button as well) or an axis value ("Horizontal=0.6", held to [-1, 1]); seats 2 to 4 name their buttons
+/// with the seat's prefix ("P2.Left"). A press happens in the first frame of a range in which the name was not
 /// already held. <c>#</c> starts a comment. Unknown names and malformed lines are refused with their line number.
 /// Reading the script turns it into stretches of frames over which the same things are held, so applying a frame
 /// costs the same however long the script is and however many of its lines cover the frame.
 /// </summary>
 public sealed class InputScript
 {
-    /// <summary>
-    /// Every name a script may use. A new button or key works in scripts once it is listed here; a third axis also
-    /// needs a slot in <see cref="Held"/>.
-    /// </summary>
-    private static readonly ScriptName[] KnownNames =
-    [
-        ScriptName.Button("Up"),
-        ScriptName.Button("Down"),
-        ScriptName.Button("Left"),
-        ScriptName.Button("Right"),
-        ScriptName.Button("Submit"),
-        ScriptName.Button("Cancel"),
-        // As on the keyboard with the default bindings: Return and keypad Enter are keys and bomb buttons at once.
-        ScriptName.ForKey("Return", Key.Return) with { AlsoButton = "Submit" },
-        ScriptName.ForKey("Enter", Key.KeypadEnter) with { AlsoButton = "Submit" },
-        ScriptName.ForKey("Escape", Key.Escape),
-        ScriptName.ForKey("Tab", Key.Tab),
-        ScriptName.ForKey("Shift", Key.Shift),
-        // As on the keyboard: the space bar is the key and the bomb button at once.
-        ScriptName.ForKey("Space", Key.Space) with { AlsoButton = "Submit" },
-        ScriptName.Axis("Horizontal"),
-        ScriptName.Axis("Vertical"),
-    ];
-
-    /// <summary>The buttons of seats 2 to 4, by the seat's prefix: "P2.Left", "P3.Submit".</summary>
-    private static readonly string[] SeatButtons = ["Up", "Down", "Left", "Right", "Submit", "Cancel"];
-
-    /// <summary>The known names and every seat's buttons, each numbered with its bits or slot.</summary>
-    private static readonly ScriptName[] AllNames = Numbered(
-    [
-        .. KnownNames,
-        .. Enumerable.Range(2, Seats.Max - 1).SelectMany(seat =>
-            SeatButtons.Select(b => ScriptName.Button(Seats.Prefix(seat) + b) with { Seat = seat, SeatButton = b })),
-    ]);
-
-    /// <summary>The buttons and keys, by their bit in <see cref="Held.Mask"/>.</summary>
-    private static readonly ScriptName[] HeldNames = AllNames.Where(n => n.Kind != ScriptNameKind.Axis).ToArray();
-
-    /// <summary>The axes, by their slot in <see cref="Held"/>.</summary>
-    private static readonly string[] AxisNames = AllNames.Where(n => n.Kind == ScriptNameKind.Axis).Select(n => n.Text).ToArray();
-
-    private static readonly Dictionary<string, ScriptName> NamesByText = AllNames.ToDictionary(n => n.Text, StringComparer.Ordinal);
-
-    /// <summary>The bits of every seat's buttons after the first: a script without them fills no other seat.</summary>
-    private static readonly int OtherSeatBits = AllNames.Where(n => n.SeatButton is not null).Aggregate(0, (bits, n) => bits | n.Bits);
-
     // Stretch k runs from frame stretchStarts[k] up to the next stretch's start and holds helds[stretchHeld[k]];
     // stretch 0 starts at frame 0.
     private readonly long[] stretchStarts;
@@ -74,48 +28,30 @@ public sealed class InputScript
 
     // Whether any frame holds a button of seat 2 to 4: only then are those seats loaded.
     private readonly bool usesSeats;
+    private readonly ScriptNames names;
 
-    private InputScript(long[] stretchStarts, int[] stretchHeld, Held[] helds)
+    private InputScript(ScriptNames names, long[] stretchStarts, int[] stretchHeld, Held[] helds)
     {
+        this.names = names;
         this.stretchStarts = stretchStarts;
         this.stretchHeld = stretchHeld;
         this.helds = helds;
-        usesSeats = helds.Any(h => (h.Mask & OtherSeatBits) != 0);
+        usesSeats = helds.Any(h => (h.Mask & names.OtherSeatBits) != 0);
     }
-
-    /// <summary>The script's name of a key the game reads directly, or null for one a script cannot hold.</summary>
-    public static string? NameOf(Key key) => KnownNames.FirstOrDefault(n => n.Kind == ScriptNameKind.Key && n.Key == key).Text;
-
-    /// <summary>Gives each button and key its bit in <see cref="Held.Mask"/> and each axis its slot, in the order listed.</summary>
-    private static ScriptName[] Numbered(ScriptName[] names)
-    {
-        var held = names.Where(n => n.Kind != ScriptNameKind.Axis).Select(n => n.Text).ToList();
-        var axes = names.Where(n => n.Kind == ScriptNameKind.Axis).Select(n => n.Text).ToList();
-        if (held.Count > 31 || axes.Count > 2)
-        {
-            throw new InvalidOperationException("a script holds at most 31 buttons and keys and two axes");
-        }
-
-        return names.Select(n => n.Kind == ScriptNameKind.Axis
-            ? n with { Slot = axes.IndexOf(n.Text) }
-            : n with { Bits = (1 << held.IndexOf(n.Text)) | (n.AlsoButton is { } also ? 1 << held.IndexOf(also) : 0) }).ToArray();
-    }
-
-    /// <summary>The names a script knows, for messages: "Up, Down, ..., Horizontal=V".</summary>
-    public static string KnownNamesText => string.Join(", ", KnownNames.Select(n => n.Kind == ScriptNameKind.Axis ? n.Text + "=V" : n.Text)) + ", and P2. to P4. before a button";
 
     /// <summary>How many stretches of frames with the same input the script was turned into (for tests).</summary>
     internal int Stretches => stretchStarts.Length;
 
-    public static InputScript Parse(string text) => Parse(text, keysHoldButtons: true);
+    /// <summary>Reads a script in the game's <paramref name="names"/>.</summary>
+    public static InputScript Parse(string text, ScriptNames names) => Parse(text, names, keysHoldButtons: true);
 
     /// <summary>
     /// Reads a script. With <paramref name="keysHoldButtons"/> off, a key holds only the key, not the bomb button
     /// the default bindings give it: a recording names every button it held, whatever the bindings were.
     /// </summary>
-    public static InputScript Parse(string text, bool keysHoldButtons)
+    public static InputScript Parse(string text, ScriptNames names, bool keysHoldButtons)
     {
-        var reader = new Reader(CountRangeLines(text.AsSpan()), keysHoldButtons);
+        var reader = new Reader(names, CountRangeLines(text.AsSpan()), keysHoldButtons);
         var rest = text.AsSpan();
         while (true)
         {
@@ -136,14 +72,14 @@ public sealed class InputScript
     /// A script in UTF-8 (a byte-order mark is skipped), read line by line without making a string of the whole
     /// file: a large script then takes little more memory than its bytes and the index.
     /// </summary>
-    public static InputScript ParseUtf8(ReadOnlySpan<byte> utf8)
+    public static InputScript ParseUtf8(ReadOnlySpan<byte> utf8, ScriptNames names)
     {
         if (utf8.StartsWith("\uFEFF"u8))
         {
             utf8 = utf8[3..];
         }
 
-        var reader = new Reader(CountRangeLines(utf8), keysHoldButtons: true);
+        var reader = new Reader(names, CountRangeLines(utf8), keysHoldButtons: true);
         var buffer = ArrayPool<char>.Shared.Rent(256);
         try
         {
@@ -242,7 +178,7 @@ public sealed class InputScript
         var held = helds[stretchHeld[cursor]];
         for (var mask = held.Mask; mask != 0; mask &= mask - 1)
         {
-            var name = HeldNames[BitOperations.TrailingZeroCount(mask)];
+            var name = names.Held[BitOperations.TrailingZeroCount(mask)];
             if (name.Kind == ScriptNameKind.Key)
             {
                 into.HoldKey(name.Key);
@@ -257,11 +193,11 @@ public sealed class InputScript
             }
         }
 
-        for (var slot = 0; slot < AxisNames.Length; slot++)
+        for (var slot = 0; slot < names.Axes.Length; slot++)
         {
             if (held.Axis(slot) is var bits && bits != Held.NoValue)
             {
-                into.SetAxis(AxisNames[slot], BitConverter.Int32BitsToSingle(bits));
+                into.SetAxis(names.Axes[slot], BitConverter.Int32BitsToSingle(bits));
             }
         }
     }
@@ -340,9 +276,11 @@ public sealed class InputScript
         private int lines;
         private int lineNumber;
         private readonly bool keysHoldButtons;
+        private readonly ScriptNames names;
 
-        public Reader(int capacity, bool keysHoldButtons)
+        public Reader(ScriptNames names, int capacity, bool keysHoldButtons)
         {
+            this.names = names;
             this.keysHoldButtons = keysHoldButtons;
             seenLookup = seen.GetAlternateLookup<ReadOnlySpan<char>>();
             starts = new ulong[capacity];
@@ -447,16 +385,16 @@ public sealed class InputScript
             var count = Sweep(lineBits, never, null);
             var stretches = new Stretches(new long[count], new int[count], new List<Held>(), new Dictionary<Held, int>());
             Sweep(lineBits, never, stretches);
-            return new InputScript(stretches.Starts, stretches.HeldIds, stretches.States.ToArray());
+            return new InputScript(names, stretches.Starts, stretches.HeldIds, stretches.States.ToArray());
         }
 
         /// <summary>Steps through the lines' starts and ends in frame order; the number of stretches, written into <paramref name="into"/> if given.</summary>
         private int Sweep(int lineBits, ulong never, Stretches? into)
         {
             var lineMask = (1UL << lineBits) - 1;
-            var counts = new int[HeldNames.Length];
+            var counts = new int[names.Held.Length];
             var ended = new BitArray(lines);
-            var axisLines = AxisNames.Select(_ => new PriorityQueue<int, int>()).ToArray();
+            var axisLines = names.Axes.Select(_ => new PriorityQueue<int, int>()).ToArray();
 
             // Stretch 0 starts at frame 0 with nothing held.
             var stretches = 1;
@@ -595,14 +533,14 @@ public sealed class InputScript
         {
             var eq = token.IndexOf('=');
             var text = eq < 0 ? token : token[..eq];
-            if (!NamesByText.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(text, out var known))
+            if (!names.ByTextLookup.TryGetValue(text, out var known))
             {
-                throw new FormatException($"line {lineNumber}: \"{Shown(token)}\" is not a name a script knows ({KnownNamesText})");
+                throw new FormatException($"line {lineNumber}: \"{Shown(token)}\" is not a name a script knows ({names.KnownText})");
             }
 
             if (!keysHoldButtons && known.AlsoButton is { } also)
             {
-                known = known with { Bits = known.Bits & ~NamesByText[also].Bits };
+                known = known with { Bits = known.Bits & ~names.ByText[also].Bits };
             }
 
             if (known.Kind != ScriptNameKind.Axis)
@@ -639,35 +577,5 @@ public sealed class InputScript
         public Held With(ScriptName name) => name.Kind == ScriptNameKind.Axis
             ? WithAxis(name.Slot, BitConverter.SingleToInt32Bits(name.Value))
             : this with { Mask = Mask | name.Bits };
-    }
-
-    private enum ScriptNameKind
-    {
-        Button,
-        Key,
-        Axis,
-    }
-
-    private readonly record struct ScriptName(string Text, ScriptNameKind Kind, Key Key, float Value)
-    {
-        /// <summary>A button a key holds as well.</summary>
-        public string? AlsoButton { get; init; }
-
-        /// <summary>A button's or key's bits in <see cref="Held.Mask"/>: its own, and its <see cref="AlsoButton"/>'s.</summary>
-        public int Bits { get; init; }
-
-        /// <summary>An axis's slot in <see cref="Held"/>.</summary>
-        public int Slot { get; init; }
-
-        /// <summary>For a button of seat 2 to 4: the seat, and the button's own name ("Left" of "P2.Left").</summary>
-        public int Seat { get; init; }
-
-        public string? SeatButton { get; init; }
-
-        public static ScriptName Button(string name) => new(name, ScriptNameKind.Button, default, 0);
-
-        public static ScriptName ForKey(string name, Key key) => new(name, ScriptNameKind.Key, key, 0);
-
-        public static ScriptName Axis(string name) => new(name, ScriptNameKind.Axis, default, 0);
     }
 }

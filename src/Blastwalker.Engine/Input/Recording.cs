@@ -58,7 +58,8 @@ public sealed class Recording
 
     public string? Get(string key) => Header.GetValueOrDefault(key);
 
-    public static Recording Parse(string text)
+    /// <summary>Reads a recording whose input is in the game's <paramref name="names"/>.</summary>
+    public static Recording Parse(string text, ScriptNames names)
     {
         // Only whole lines count: the last one of a file that was still being written may be half there.
         var end = text.LastIndexOf('\n');
@@ -109,7 +110,7 @@ public sealed class Recording
         InputScript script;
         try
         {
-            script = InputScript.Parse(body, keysHoldButtons: false);
+            script = InputScript.Parse(body, names, keysHoldButtons: false);
         }
         catch (FormatException e)
         {
@@ -168,6 +169,7 @@ public sealed class RecordingWriter : IDisposable
     public const int FlushEvery = 30;
 
     private readonly TextWriter writer;
+    private readonly ScriptNames scriptNames;
     private readonly StringBuilder names = new();
     private string current = "";
     private long runStart;
@@ -175,9 +177,11 @@ public sealed class RecordingWriter : IDisposable
     private bool ended;
 
     /// <param name="header">The game's own settings, in the order to write them; a value may hold several lines.</param>
-    public RecordingWriter(TextWriter writer, IEnumerable<(string Key, string Value)> header)
+    /// <param name="scriptNames">The game's names for the input, the keys' among them.</param>
+    public RecordingWriter(TextWriter writer, IEnumerable<(string Key, string Value)> header, ScriptNames scriptNames)
     {
         this.writer = writer;
+        this.scriptNames = scriptNames;
         writer.Write(Recording.Magic + " " + Recording.FormatVersion.ToString(CultureInfo.InvariantCulture) + "\n");
         foreach (var (key, value) in header)
         {
@@ -199,7 +203,7 @@ public sealed class RecordingWriter : IDisposable
     public long Frames => frames;
 
     /// <summary>Adds the input of the next game frame (seat 1's, as the story has one seat).</summary>
-    public void Frame(SeatInput input) => Next(ScriptNames(input));
+    public void Frame(SeatInput input) => Next(ScriptText(input));
 
     private void Next(string text)
     {
@@ -223,7 +227,7 @@ public sealed class RecordingWriter : IDisposable
     /// <summary>Adds the input of the next game frame for every seat: seat 1 as above, the others' buttons by their prefix ("P2.Left").</summary>
     public void Frame(FrameInput input)
     {
-        var text = ScriptNames(input.Seat(FrameInput.FirstSeat));
+        var text = ScriptText(input.Seat(FrameInput.FirstSeat));
         foreach (var seat in input.Seats)
         {
             if (seat == FrameInput.FirstSeat)
@@ -280,7 +284,7 @@ public sealed class RecordingWriter : IDisposable
     }
 
     /// <summary>The frame's input in the script's words: buttons, keys, then the axes not at rest.</summary>
-    private string ScriptNames(SeatInput input)
+    private string ScriptText(SeatInput input)
     {
         names.Clear();
         foreach (var action in input.Held.Order(StringComparer.Ordinal))
@@ -290,7 +294,7 @@ public sealed class RecordingWriter : IDisposable
 
         foreach (var key in input.KeysHeld.Order())
         {
-            if (InputScript.NameOf(key) is { } name)
+            if (scriptNames.NameOf(key) is { } name)
             {
                 names.Append(name).Append(' ');
             }

@@ -24,4 +24,22 @@ public static class GameActions
 
     /// <summary>What the menus' and panels' focus follows.</summary>
     public static readonly MenuActions Menu = new(Up, Down, Left, Right, Submit, Cancel);
+
+    /// <summary>
+    /// The names input scripts and recordings use: the buttons, the keys the game reads directly (Return, keypad
+    /// Enter and Space also hold the bomb, as the default bindings have it), the axes, and the buttons of seats 2
+    /// to 4 ("P2.Left").
+    /// </summary>
+    public static readonly ScriptNames Script = new(
+        [Up, Down, Left, Right, Submit, Cancel],
+        [
+            ("Return", Key.Return, Submit),
+            ("Enter", Key.KeypadEnter, Submit),
+            ("Escape", Key.Escape, null),
+            ("Tab", Key.Tab, null),
+            ("Shift", Key.Shift, null),
+            ("Space", Key.Space, Submit),
+        ],
+        [Horizontal, Vertical],
+        [Up, Down, Left, Right, Submit, Cancel]);
 }

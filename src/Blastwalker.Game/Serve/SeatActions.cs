@@ -36,13 +36,13 @@ public sealed class SeatActions
             // One name is one token of a script line.
             if (name.Length == 0 || name.Length > 64 || name.Any(c => char.IsWhiteSpace(c) || c == '#' || char.IsControl(c)))
             {
-                return (null, $"\"{Shorten(name)}\" is not a name the input script knows ({InputScript.KnownNamesText})");
+                return (null, $"\"{Shorten(name)}\" is not a name the input script knows ({GameActions.Script.KnownText})");
             }
         }
 
         try
         {
-            return (new SeatActions(InputScript.Parse("0 " + string.Join(' ', names))), null);
+            return (new SeatActions(InputScript.Parse("0 " + string.Join(' ', names), GameActions.Script)), null);
         }
         catch (FormatException e)
         {

@@ -34,7 +34,7 @@ public class NetworkGameTests
     /// <summary>A game for one machine, traced (and recorded into <paramref name="record"/> when given).</summary>
     private static Machine Make(LockstepMatch match, INetTransport transport, string script, long frames, Func<double> clock, string? record = null)
     {
-        var game = new NetworkGame(match, Options(frames) with { RecordFile = record }, InputScript.Parse(script), clock, TextWriter.Null) { Paced = false };
+        var game = new NetworkGame(match, Options(frames) with { RecordFile = record }, InputScript.Parse(script, GameActions.Script), clock, TextWriter.Null) { Paced = false };
         var trace = new MemoryStream();
         FrameTrace? writer = null;
         game.Traced = runtime => (writer ??= new FrameTrace(trace)).Write(runtime);

@@ -80,7 +80,7 @@ public class BombDropTests
         var fx = Level0();
         var human = fx.Human;
         var f = fx.Runner.Frame;
-        fx.Runner.Script = InputScript.Parse($"{f} Return\n{f + 1}-{f + 6} Down\n{f + 7}-{f + 16} Right");
+        fx.Runner.Script = InputScript.Parse($"{f} Return\n{f + 1}-{f + 6} Down\n{f + 7}-{f + 16} Right", GameActions.Script);
         fx.Step(20);
         Assert.Equal((2, 7), Cells.CellOf(human.Object.Position));
 

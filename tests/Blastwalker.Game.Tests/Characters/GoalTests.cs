@@ -70,7 +70,7 @@ public class GoalTests
         var (fx, goal) = AtTheOpenDoor(level: 0);
         PutAtDoor(fx, fx.Human);
         var f = fx.Runner.Frame;
-        fx.Runner.Script = InputScript.Parse($"{f}-{f + 2} Right\n{f + 3}-{f + 5} Left\n{f + 6}-{f + 9} Right");
+        fx.Runner.Script = InputScript.Parse($"{f}-{f + 2} Right\n{f + 3}-{f + 5} Left\n{f + 6}-{f + 9} Right", GameActions.Script);
         fx.Step(12);
         Assert.Equal(2, goal.Touches);
         Assert.Equal(1, fx.Settings.GetInt(Names.CurrentLevel));
@@ -136,7 +136,7 @@ public class GoalTests
         var oldScene = fx.Scene;
         var human = fx.Human;
         var f = fx.Runner.Frame;
-        fx.Runner.Script = InputScript.Parse($"{f}-{f + 5} Down\n{f + 6}-{f + 200} Right");
+        fx.Runner.Script = InputScript.Parse($"{f}-{f + 5} Down\n{f + 6}-{f + 200} Right", GameActions.Script);
         Assert.True(fx.Runner.RunUntil(() => fx.Settings.GetInt(Names.CurrentLevel) == 2, 120));
         Assert.Equal(14f, human.Object.Position.X, 0.1f);
         Assert.Equal(7f, human.Object.Position.Z, 0.1f);

@@ -82,7 +82,7 @@ public class SpawnAndCameraTests
             9-14 Right
             15-18 Up Left
             19-30 Left
-            """);
+            """, GameActions.Script);
         var camera = Camera(fx);
         var human = default(Player);
         for (var frame = 0; frame < 34; frame++)

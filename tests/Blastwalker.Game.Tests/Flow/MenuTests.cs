@@ -20,7 +20,7 @@ public class MenuTests
 
             Runtime = new Runtime(GameBuild.CreateSetup(Settings, 1, touch));
             Runtime.Start(GameBuild.FirstScene);
-            Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script));
+            Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script, GameActions.Script));
         }
 
         public MemorySettings Settings { get; } = new();
@@ -132,7 +132,7 @@ public class MenuTests
     {
         var fx = new MenuFixture();
         var options = fx.Scene.Objects.Single(o => o.Name == OptionsPanel.ObjectName);
-        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Down\n7 Return\n10 Escape");
+        fx.Runner.Script = InputScript.Parse("1 Down\n3 Down\n5 Down\n7 Return\n10 Escape", GameActions.Script);
         fx.Runner.Run(9);
         Assert.True(options.ActiveSelf);
         Assert.Equal("Volume Down", fx.Focus);

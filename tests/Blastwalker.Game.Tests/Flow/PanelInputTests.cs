@@ -18,7 +18,7 @@ public class PanelInputTests
     public void A_bomb_key_pressing_Resume_and_arrows_moving_the_focus_never_reach_the_character(string bombKey)
     {
         var fx = new GameFixture(level: 1);
-        fx.Runner.Script = InputScript.Parse($"2 Escape\n4 Left\n6 Right\n8 Up\n10 Down\n12 {bombKey}");
+        fx.Runner.Script = InputScript.Parse($"2 Escape\n4 Left\n6 Right\n8 Up\n10 Down\n12 {bombKey}", GameActions.Script);
         fx.Step(3);
         var human = fx.Human;
         var (bombs, facing) = (human.bombs, human.Object.Yaw);
@@ -33,7 +33,7 @@ public class PanelInputTests
         Assert.Equal(facing, human.Object.Yaw);
 
         // The same key in play drops a bomb.
-        fx.Runner.Script = InputScript.Parse($"{fx.Runner.Frame} {bombKey}");
+        fx.Runner.Script = InputScript.Parse($"{fx.Runner.Frame} {bombKey}", GameActions.Script);
         fx.Step(2);
         Assert.Single(fx.Bombs);
     }
@@ -42,7 +42,7 @@ public class PanelInputTests
     public void Arrows_walk_the_pause_panel_and_Return_restarts_from_there()
     {
         var fx = new GameFixture(level: 2);
-        fx.Runner.Script = InputScript.Parse("1 Escape\n3 Down\n5 Down\n7 Up\n9 Return");
+        fx.Runner.Script = InputScript.Parse("1 Escape\n3 Down\n5 Down\n7 Up\n9 Return", GameActions.Script);
         fx.Step(3);
         Assert.Equal("Resume", Focus(fx));
         fx.Step(1);
@@ -63,7 +63,7 @@ public class PanelInputTests
     public void Escape_on_the_pause_panel_resumes_and_the_game_over_panel_keeps_its_focus_on_Escape()
     {
         var fx = new GameFixture(level: 1);
-        fx.Runner.Script = InputScript.Parse("1 Escape\n3 Escape\n5 Cancel");
+        fx.Runner.Script = InputScript.Parse("1 Escape\n3 Escape\n5 Cancel", GameActions.Script);
         fx.Step(3);
         Assert.True(Panel(fx, "Pause Panel").IsActiveAndEnabled);
         fx.Step(2);
@@ -81,7 +81,7 @@ public class PanelInputTests
     public void A_pause_while_the_screen_still_clears_shows_its_panel_above_the_cover()
     {
         var fx = new GameFixture(level: 1);
-        fx.Runner.Script = InputScript.Parse("2 Escape");
+        fx.Runner.Script = InputScript.Parse("2 Escape", GameActions.Script);
         fx.Step(5);
         var cover = SceneChange.TransitionFader(fx.Scene)!.fadeOutUIImage!;
         Assert.True(cover.IsShown);

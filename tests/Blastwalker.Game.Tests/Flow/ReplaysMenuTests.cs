@@ -18,7 +18,7 @@ public class ReplaysMenuTests
     {
         var runtime = new Runtime(GameBuild.CreateSetup(new MemorySettings(), 1, new GameOptions { Replays = shelf }));
         runtime.Start(GameBuild.FirstScene);
-        return (runtime, new HeadlessRunner(runtime, InputScript.Parse(script)));
+        return (runtime, new HeadlessRunner(runtime, InputScript.Parse(script, GameActions.Script)));
     }
 
     private static string? Focus(Runtime runtime) => runtime.FocusedPanel?.Focused?.Object.Name;

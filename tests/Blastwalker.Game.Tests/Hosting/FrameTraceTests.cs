@@ -28,7 +28,7 @@ public class FrameTraceTests
         string Run(int seed)
         {
             var fx = new GameFixture(level: 6, seed: seed);
-            fx.Runner.Script = InputScript.Parse("0-20 Down\n25 Submit\n30-60 Up\n");
+            fx.Runner.Script = InputScript.Parse("0-20 Down\n25 Submit\n30-60 Up\n", GameActions.Script);
             return Trace(fx, 240);
         }
 

@@ -40,7 +40,7 @@ public class FrameAgreementTests
         settings.SetInt(Names.CurrentLevel, level);
         var headless = new Runtime(GameBuild.CreateSetup(settings, seed, new GameOptions())) { HasRenderer = false };
         headless.Start(GameBuild.PlayScene(touch: false));
-        var runner = new HeadlessRunner(headless, InputScript.Parse(Script()));
+        var runner = new HeadlessRunner(headless, InputScript.Parse(Script(), GameActions.Script));
 
         var served = ServedGame.Create(new ServedGameOptions { Level = level, Seed = seed });
         ServedGame? restored = null;

@@ -85,7 +85,7 @@ public sealed class RoundTests
                 fx.Teleport(2, 2, 13);
                 fx.ClearCells((3, 13), (3, 12));
                 fx.Runner.Script = Engine.InputScript.Parse(string.Join("\n", BombAndLeave.Split('\n', StringSplitOptions.RemoveEmptyEntries)
-                    .Select(l => Shift(l, fx.Runner.Frame))));
+                    .Select(l => Shift(l, fx.Runner.Frame))), GameActions.Script);
             }
         }
 

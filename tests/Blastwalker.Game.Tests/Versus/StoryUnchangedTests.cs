@@ -16,7 +16,7 @@ public sealed class StoryUnchangedTests
     public void A_story_level_plays_out_to_the_same_trace_as_before_versus(int level, int seed, string sha256)
     {
         var fx = new GameFixture(level: level, seed: seed);
-        fx.Runner.Script = InputScript.Parse("0-20 Right\n21 Submit\n22-40 Up\n41-60 Left\n70 Submit\n");
+        fx.Runner.Script = InputScript.Parse("0-20 Right\n21 Submit\n22-40 Up\n41-60 Left\n70 Submit\n", GameActions.Script);
         using var stream = new MemoryStream();
         using (var trace = new FrameTrace(stream))
         {

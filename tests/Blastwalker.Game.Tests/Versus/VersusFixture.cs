@@ -24,7 +24,7 @@ internal sealed class VersusFixture
         }
 
         Runtime.Start(VersusScene.Name);
-        Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script));
+        Runner = new HeadlessRunner(Runtime, script is null ? null : InputScript.Parse(script, GameActions.Script));
     }
 
     public VersusSetup Setup { get; }
