@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Rendering;
 
@@ -41,7 +42,7 @@ internal readonly record struct Piece(Visual Visual, Vector3 Centre, Vector3 Siz
 
     public Vector3 Max => Centre + Size / 2;
 
-    public bool Opaque => Visual.Color.A >= 0.999f && Visual.Material != Material.Glow;
+    public bool Opaque => Visual.Color.A >= 0.999f && Visual.Material != GameMaterials.Glow;
 
     /// <summary>Fits within one cell, so it can live in the cell grid.</summary>
     public bool FitsACell => Size.X <= 1 + Epsilon && Size.Z <= 1 + Epsilon;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Rendering;
 
@@ -83,8 +84,8 @@ internal static class ChunkBuilder
     {
         var v = p.Visual;
         var uv = MaterialAtlas.Rect(v.Material);
-        var shade = v.Material == Material.Floor && ((cell.X + cell.Z) & 1) == 1 ? CheckerShade : 1f;
-        var color = Pack(v.Color, shade, lit: !v.Emissive && v.Material != Material.Glow);
+        var shade = v.Material == GameMaterials.Floor && ((cell.X + cell.Z) & 1) == 1 ? CheckerShade : 1f;
+        var color = Pack(v.Color, shade, lit: !v.Emissive && v.Material != GameMaterials.Glow);
         g.Min = Vector3.Min(g.Min, p.Min);
         g.Max = Vector3.Max(g.Max, p.Max);
 

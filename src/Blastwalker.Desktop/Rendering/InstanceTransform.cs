@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Rendering;
 
@@ -8,7 +9,7 @@ internal readonly record struct BatchKey(Shape Shape, Material Material, Color4 
 {
     public bool Transparent => Color.A < 0.999f;
 
-    public bool Glow => Material == Material.Glow;
+    public bool Glow => Material == GameMaterials.Glow;
 
     public bool Lit => !Emissive && !Glow;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 using Raylib_cs;
 using Material = Blastwalker.Engine.Material;
 
@@ -22,16 +23,11 @@ internal static class MaterialAtlas
     /// <summary>The tile of soft round shadows, beside the materials.</summary>
     public const int BlobTile = 7;
 
-    public static int TileOf(Material material) => material switch
-    {
-        Material.Wood => 1,
-        Material.Stone => 2,
-        Material.Floor => 3,
-        Material.Door => 4,
-        Material.Goal => 5,
-        Material.Metal => 6,
-        _ => 0,
-    };
+    /// <summary>The game's looks, by their tile; a material not listed (plain paint, glow) takes tile 0.</summary>
+    private static readonly Material[] Tiles =
+        [Material.Plain, GameMaterials.Wood, GameMaterials.Stone, GameMaterials.Floor, GameMaterials.Door, GameMaterials.Goal, GameMaterials.Metal];
+
+    public static int TileOf(Material material) => Math.Max(0, Array.IndexOf(Tiles, material));
 
     public static UvRect Rect(Material material) => RectOfTile(TileOf(material));
 

@@ -20,32 +20,14 @@ public enum Shape
     SphereHull,
 }
 
-/// <summary>What a surface is made of; the host gives each its own pattern, tinted by the visual's colour.</summary>
-public enum Material
+/// <summary>
+/// What a surface is made of: an id the game gives each of its looks, which the host draws with its own pattern,
+/// tinted by the visual's colour. The engine knows only <see cref="Plain"/>, the default.
+/// </summary>
+public readonly record struct Material(int Id)
 {
     /// <summary>Smooth paint: the colour alone.</summary>
-    Plain,
-
-    /// <summary>A crate of planks in a frame.</summary>
-    Wood,
-
-    /// <summary>Laid stone blocks.</summary>
-    Stone,
-
-    /// <summary>A floor tile with worn edges.</summary>
-    Floor,
-
-    /// <summary>A barred wooden door.</summary>
-    Door,
-
-    /// <summary>A glowing pad with rings.</summary>
-    Goal,
-
-    /// <summary>Brushed metal with a highlight.</summary>
-    Metal,
-
-    /// <summary>Light itself (flames, sparks): ignores the sun and adds to what is behind it.</summary>
-    Glow,
+    public static readonly Material Plain = default;
 }
 
 /// <summary>

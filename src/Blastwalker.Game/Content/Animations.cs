@@ -122,7 +122,7 @@ internal static class Animations
     {
         if (o.FindChild(child)?.GetComponent<Visual>() is { } v)
         {
-            v.Material = glow ? Material.Glow : Material.Plain;
+            v.Material = glow ? GameMaterials.Glow : Material.Plain;
             v.Emissive = glow;
         }
     }

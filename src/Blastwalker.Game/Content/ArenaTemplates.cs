@@ -15,7 +15,7 @@ internal static class ArenaTemplates
             v.Shape = Shape.Tile;
             v.Offset = new Vector3(0, 0.5f, 0);
             v.Color = Palette.FloorA;
-            v.Material = Material.Floor;
+            v.Material = GameMaterials.Floor;
             v.Static = true;
         }));
 
@@ -24,7 +24,7 @@ internal static class ArenaTemplates
             o.AddComponent<BoxCollider>();
             var v = o.AddComponent<Visual>();
             v.Color = Palette.Wall;
-            v.Material = Material.Stone;
+            v.Material = GameMaterials.Stone;
             v.Static = true;
         })
         { Tag = Tags.Wall });
@@ -37,7 +37,7 @@ internal static class ArenaTemplates
             v.Size = new Vector3(1f, 0.9f, 1f);
             v.Offset = new Vector3(0, -0.05f, 0);
             v.Color = Palette.Crate;
-            v.Material = Material.Wood;
+            v.Material = GameMaterials.Wood;
             v.Static = true;
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
         })
@@ -52,13 +52,13 @@ internal static class ArenaTemplates
             var v = o.AddComponent<Visual>();
             v.Size = new Vector3(1f, 1.2f, 1f);
             v.Offset = new Vector3(0, 0.1f, 0);
-            v.Material = Material.Door;
+            v.Material = GameMaterials.Door;
             v.Static = true;
             var lintel = o.AddComponent<Visual>();
             lintel.Size = new Vector3(0.12f, 0.16f, 1.08f);
             lintel.Offset = new Vector3(-0.5f, 0.62f, 0);
             lintel.Color = Palette.DoorTrim;
-            lintel.Material = Material.Metal;
+            lintel.Material = GameMaterials.Metal;
             lintel.Static = true;
             o.AddComponent<door_script>();
             o.AddComponent<breakable_script>().explosion = EffectTemplates.BreakEffect;
@@ -73,7 +73,7 @@ internal static class ArenaTemplates
             pad.Size = new Vector3(0.9f, 0.1f, 0.9f);
             pad.Offset = new Vector3(0, -0.45f, 0);
             pad.Color = Palette.Goal;
-            pad.Material = Material.Goal;
+            pad.Material = GameMaterials.Goal;
             pad.Emissive = true;
             pad.Static = true;
             // A beam of light over the pad, seen from across the arena.
@@ -82,7 +82,7 @@ internal static class ArenaTemplates
             beam.Size = new Vector3(0.6f, 2.6f, 0.6f);
             beam.Offset = new Vector3(0, 0.9f, 0);
             beam.Color = Palette.Goal with { A = 0.3f };
-            beam.Material = Material.Glow;
+            beam.Material = GameMaterials.Glow;
             beam.Static = true;
             var beacon = o.AddComponent<Visual>();
             beacon.Shape = Shape.Cone;

@@ -28,11 +28,11 @@ internal static class CharacterTemplates
         bomb.explosionTemplate = EffectTemplates.Blast;
 
         var shell = o.Scene.CreateObject("Shell", o);
-        Part(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody, "Body").Material = Material.Metal;
-        Part(shell, Shape.Cylinder, new Vector3(0.2f, 0.1f, 0.2f), new Vector3(0, 0.22f, 0), Palette.BombCap, "Cap").Material = Material.Metal;
+        Part(shell, Shape.Sphere, new Vector3(0.72f, 0.72f, 0.72f), new Vector3(0, -0.14f, 0), Palette.BombBody, "Body").Material = GameMaterials.Metal;
+        Part(shell, Shape.Cylinder, new Vector3(0.2f, 0.1f, 0.2f), new Vector3(0, 0.22f, 0), Palette.BombCap, "Cap").Material = GameMaterials.Metal;
         Part(shell, Shape.Cylinder, new Vector3(0.05f, 0.14f, 0.05f), new Vector3(0, 0.32f, 0), Palette.Fuse, "Fuse");
         var spark = Part(shell, Shape.Sphere, new Vector3(0.14f, 0.14f, 0.14f), new Vector3(0, 0.41f, 0), Palette.Spark, "Spark");
-        spark.Material = Material.Glow;
+        spark.Material = GameMaterials.Glow;
         spark.Emissive = true;
         o.AddComponent<Animator>().DefaultClip = Animations.BombPulse;
         o.AddComponent<bomb_underfoot>();

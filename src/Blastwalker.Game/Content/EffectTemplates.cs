@@ -64,7 +64,7 @@ internal static class EffectTemplates
     /// <summary>A red flash where a blast hurt a character.</summary>
     public static readonly Template HitEffect = new("HitEffect", o =>
     {
-        Piece(o, "Flash", Shape.Sphere, Vector3.One, Vector3.Zero, Palette.Hit, Material.Glow);
+        Piece(o, "Flash", Shape.Sphere, Vector3.One, Vector3.Zero, Palette.Hit, GameMaterials.Glow);
         o.AddComponent<Animator>().DefaultClip = Animations.Burst(HitLife, Palette.Hit);
         o.AddComponent<DestroySelf>().Delay = HitLife;
     });
@@ -82,7 +82,7 @@ internal static class EffectTemplates
                 1 => new Vector3(0.28f, 0.09f, 0.17f),
                 _ => new Vector3(0.13f, 0.11f, 0.13f),
             };
-            Piece(o, "Debris", Shape.Cube, size, Vector3.Zero, i % 2 == 0 ? Palette.Crate : Palette.Splinter, Material.Wood);
+            Piece(o, "Debris", Shape.Cube, size, Vector3.Zero, i % 2 == 0 ? Palette.Crate : Palette.Splinter, GameMaterials.Wood);
         }
 
         o.AddComponent<Animator>().DefaultClip = Animations.Shatter(BreakLife);
@@ -107,7 +107,7 @@ internal static class EffectTemplates
             puff.Visible = false;
         }
 
-        Piece(o, "Flash", Shape.Sphere, new Vector3(0.9f, 0.9f, 0.9f), Vector3.Zero, Palette.DeathFlash, Material.Glow).Visible = false;
+        Piece(o, "Flash", Shape.Sphere, new Vector3(0.9f, 0.9f, 0.9f), Vector3.Zero, Palette.DeathFlash, GameMaterials.Glow).Visible = false;
         o.AddComponent<death_look>();
         o.AddComponent<Animator>().DefaultClip = Animations.Death(DeathLife);
         o.AddComponent<DestroySelf>().Delay = DeathLife;
@@ -119,11 +119,11 @@ internal static class EffectTemplates
     /// </summary>
     public static void FlamePieces(SceneObject o)
     {
-        Piece(o, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, Material.Glow);
-        Piece(o, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, Material.Glow);
-        Piece(o, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, Material.Glow);
-        Piece(o, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, Material.Glow);
-        Piece(o, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, Material.Glow);
+        Piece(o, "Glow", Shape.Cylinder, new Vector3(1.5f, 0.02f, 1.5f), new Vector3(0, -0.47f, 0), Palette.BlastGlow, GameMaterials.Glow);
+        Piece(o, "Flame", Shape.Sphere, new Vector3(0.95f, 0.85f, 0.95f), new Vector3(0, -0.1f, 0), Palette.Blast, GameMaterials.Glow);
+        Piece(o, "Puff", Shape.Sphere, new Vector3(0.66f, 0.6f, 0.66f), new Vector3(0, 0.06f, -0.06f), Palette.BlastHot, GameMaterials.Glow);
+        Piece(o, "Core", Shape.Sphere, new Vector3(0.4f, 0.4f, 0.4f), new Vector3(0, 0.2f, -0.1f), Palette.BlastCore, GameMaterials.Glow);
+        Piece(o, "Tongue", Shape.Cone, new Vector3(0.5f, 0.8f, 0.5f), new Vector3(0, 0.25f, 0), Palette.BlastTongue, GameMaterials.Glow);
     }
 
     /// <summary>A child object at <paramref name="at"/> carrying one visual and nothing else.</summary>
@@ -136,7 +136,7 @@ internal static class EffectTemplates
         v.Size = size;
         v.Color = color;
         v.Material = material;
-        v.Emissive = material == Material.Glow;
+        v.Emissive = material == GameMaterials.Glow;
         return v;
     }
 

@@ -123,7 +123,7 @@ internal static class PowerupTemplates
         animator.DefaultClip = Animations.Popup(PopupLife);
         for (var i = 0; i < PopupSparks; i++)
         {
-            EffectTemplates.Piece(o, "Spark", Shape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), Vector3.Zero, Palette.PopupText, Material.Glow);
+            EffectTemplates.Piece(o, "Spark", Shape.Sphere, new Vector3(0.22f, 0.22f, 0.22f), Vector3.Zero, Palette.PopupText, GameMaterials.Glow);
         }
 
         var text = o.Scene.CreateObject("Text", o);

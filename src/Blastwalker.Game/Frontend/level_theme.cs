@@ -34,18 +34,18 @@ public sealed class level_theme : Component
                 continue;
             }
 
-            switch (visual.Material)
+            if (visual.Material == GameMaterials.Floor)
             {
-                case Material.Floor:
-                    visual.Color = Theme.Floor;
-                    break;
-                case Material.Stone:
-                    visual.Color = Theme.Wall;
-                    break;
-                case Material.Wood when visual.Object.Tag == Tags.Breakable:
-                    var cell = Cells.CellOf(visual.Object.Position);
-                    visual.Color = Themes.CrateShade(Theme.Crate, cell.X, cell.Z);
-                    break;
+                visual.Color = Theme.Floor;
+            }
+            else if (visual.Material == GameMaterials.Stone)
+            {
+                visual.Color = Theme.Wall;
+            }
+            else if (visual.Material == GameMaterials.Wood && visual.Object.Tag == Tags.Breakable)
+            {
+                var cell = Cells.CellOf(visual.Object.Position);
+                visual.Color = Themes.CrateShade(Theme.Crate, cell.X, cell.Z);
             }
         }
     }
