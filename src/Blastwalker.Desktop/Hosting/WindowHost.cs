@@ -191,7 +191,8 @@ internal sealed class WindowHost
             session.SaveSettings();
             var recorder = GameRecordings.Start(networked, null, Console.Error);
             var lobby = Lobby;
-            Switch(networked, plan with { Replay = null, Recorder = recorder, Network = new Network.NetworkFrames(started, networked.Runtime, recorder, () => lobby.Now) });
+            // The match's input comes from the devices and the network alone, not from a script of the menu's.
+            Switch(networked, plan with { Script = null, Replay = null, Recorder = recorder, Network = new Network.NetworkFrames(started, networked.Runtime, recorder, () => lobby.Now) });
             replayFromMenu = true;
             return true;
         }
