@@ -235,3 +235,20 @@ internal sealed class ReplayedShelf : IReplayShelf
     {
     }
 }
+
+/// <summary>
+/// The set-up panel's Host and Join in a replay of a game that had them, so that its rows and focus are as they
+/// were; nothing is hosted or joined.
+/// </summary>
+internal sealed class ReplayedLobby : INetworkLobby
+{
+    public string? Host(int port, VersusSetup setup, NetworkSeat[] seats) => null;
+
+    public string? Join(string address) => null;
+
+    public LobbyStatus Status() => new("a replay plays no network", Over: true);
+
+    public void Cancel()
+    {
+    }
+}

@@ -34,12 +34,12 @@ internal sealed class GameSession
     /// Builds the game. Without a settings file a headless run (or a measurement, or a game on an arena file) keeps
     /// its settings in memory, so that it can never touch the player's real ones; the window uses the player's file.
     /// </summary>
-    public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log, IReplayShelf? replays = null)
+    public static GameSession Create(LaunchOptions options, bool headless, int seed, DiagnosticLog log, IReplayShelf? replays = null, INetworkLobby? network = null)
     {
         var arenaText = options.ArenaFile is { } arenaFile ? ReadArenaText(arenaFile) : null;
         var arena = options.Arena ?? (arenaText is not null ? ParseArena(options.ArenaFile!, arenaText) : null);
         var settings = OpenSettings(options, headless);
-        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus, Replays = replays };
+        var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus, Replays = replays, Network = network };
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
         var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
@@ -56,7 +56,7 @@ internal sealed class GameSession
         var settings = new MemorySettings();
         settings.SetInt(Names.CurrentLevel, level);
         var versus = Network.NetworkRecordings.Versus(recording);
-        var options = new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus, Replays = replays ? new ReplayedShelf() : null };
+        var options = new GameOptions { Touch = touch, Overview = overview, Arena = arena, Versus = versus, Replays = replays ? new ReplayedShelf() : null, Network = replays ? new ReplayedLobby() : null };
         return Build(settings, seed, options, log, !menu, arenaText);
     }
 

@@ -29,6 +29,7 @@ internal sealed class WindowHost
     private FrameAccumulator accumulator;
     private DeviceFrames deviceFrames;
     private readonly List<string> drawnSounds = new();
+    private readonly System.Text.StringBuilder typed = new();
     private Recording? replay;
     private bool replayFromMenu;
     private bool stateDue;
@@ -54,6 +55,12 @@ internal sealed class WindowHost
 
     /// <summary>A new game on the menu, for after a replay chosen there.</summary>
     public Func<GameSession>? MenuAgain { get; init; }
+
+    /// <summary>Network play from the set-up panel: a match started there plays in this window, then the menu comes back.</summary>
+    public Network.WindowLobby? Lobby { get; init; }
+
+    /// <summary>The game of a networked match's terms (null when this game cannot play them).</summary>
+    public Func<LockstepMatch, GameSession?>? NetworkGameOf { get; init; }
 
     /// <summary>The game the window runs now (another one after a replay chosen on the menu).</summary>
     public GameSession Session => session;
@@ -177,10 +184,32 @@ internal sealed class WindowHost
             return true;
         }
 
+        if (Lobby?.TakeStarted() is { } started && NetworkGameOf?.Invoke(started) is { } networked)
+        {
+            plan.Recorder?.End("a networked match started");
+            plan.Recorder?.Dispose();
+            session.SaveSettings();
+            var recorder = GameRecordings.Start(networked, null, Console.Error);
+            var lobby = Lobby;
+            // The match's input comes from the devices and the network alone, not from a script of the menu's.
+            Switch(networked, plan with { Script = null, Replay = null, Recorder = recorder, Network = new Network.NetworkFrames(started, networked.Runtime, recorder, () => lobby.Now) });
+            replayFromMenu = true;
+            return true;
+        }
+
         if (replayFromMenu && MenuAgain is { } menu)
         {
+            // After a networked match: its recording kept, the match left.
+            if (plan.Network is not null)
+            {
+                plan.Recorder?.End(session.Runtime.QuitRequested ? "quit" : "window closed");
+                plan.Recorder?.Dispose();
+                session.SaveSettings();
+                Lobby?.Cancel();
+            }
+
             var next = menu();
-            Switch(next, plan with { Replay = null, Recorder = GameRecordings.Start(next, null, Console.Error) });
+            Switch(next, plan with { Replay = null, Network = null, Recorder = GameRecordings.Start(next, null, Console.Error) });
             replayFromMenu = false;
             return true;
         }
@@ -260,6 +289,7 @@ internal sealed class WindowHost
                 // One sample of the devices a drawn frame; the game frames below take what is due of it.
                 deviceFrames.Sample(devices, devices.SampleKeys);
                 devices.FeedPointer(runtime.Input);
+                Typed();
             }
 
             drawnSounds.Clear();
@@ -383,6 +413,13 @@ internal sealed class WindowHost
         }
         else
         {
+            // What was typed since the last game frame goes to this one (the set-up panel's address field).
+            foreach (var c in typed.ToString())
+            {
+                runtime.Input.Type(c);
+            }
+
+            typed.Clear();
             deviceFrames.RunFrame();
         }
 
@@ -391,6 +428,23 @@ internal sealed class WindowHost
         if (plan.StateEvery is { } every && plan.StateFile is { } stateFile && FramesRun % every == 0)
         {
             session.WriteState(stateFile, TextWriter.Null);
+        }
+    }
+
+    /// <summary>The characters typed in this drawn frame, Backspace as '\b', kept for the next game frame (a bounded few).</summary>
+    private void Typed()
+    {
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (typed.Length < InputState.MaxTyped && c is > 32 and < 127)
+            {
+                typed.Append((char)c);
+            }
+        }
+
+        if (devices.Pressed(KeyboardKey.Backspace) && typed.Length < InputState.MaxTyped)
+        {
+            typed.Append('\b');
         }
     }
 

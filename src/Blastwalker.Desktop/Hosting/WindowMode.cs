@@ -1,5 +1,6 @@
 using System.Globalization;
 using Blastwalker.Engine;
+using Blastwalker.Game;
 
 namespace Blastwalker.Desktop.Hosting;
 
@@ -54,7 +55,9 @@ internal static class WindowMode
         // The menu of play (and its screenshots) lists the kept games; one chosen there plays in the window, then a
         // new game opens. Test runs of a set number of frames keep the menu as it was.
         var shelf = replay is null && network is null && ((options.Mode == LaunchMode.Window && options.Frames is null) || options.Mode == LaunchMode.Screenshot) ? new KeptGames() : null;
-        GameSession NewGame(int gameSeed) => GameSession.Create(options, headless: bench, gameSeed, log, shelf);
+        // The same menus host or join a networked match from the versus set-up panel.
+        var lobby = shelf is not null ? new Network.WindowLobby() : null;
+        GameSession NewGame(int gameSeed) => GameSession.Create(options, headless: bench, gameSeed, log, shelf, lobby);
         var session = replay is not null ? GameSession.ForReplay(replay, log) : NewGame(seed);
 
         // Every game played is recorded: into --record's file, or kept with the last ones (not the test runs of a
@@ -68,7 +71,16 @@ internal static class WindowMode
         {
             Shelf = shelf,
             MenuAgain = () => NewGame(unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)),
+            Lobby = lobby,
+            NetworkGameOf = started => MatchTerms.Read(started.Terms) is var (matchSeed, setup)
+                ? GameSession.Create(options with { Versus = setup, Seed = matchSeed }, headless: false, matchSeed, log)
+                : null,
         };
+        if (lobby is not null)
+        {
+            lobby.Started = () => host.Session.Runtime.Quit();
+        }
+
         if (shelf is not null)
         {
             shelf.Chosen = () => host.Session.Runtime.Quit();
@@ -80,6 +92,7 @@ internal static class WindowMode
         }
         finally
         {
+            lobby?.Cancel();
             session = host.Session;
             session.SaveSettings();
             host.Recorder?.End(interruption.Requested ? $"stopped by {interruption.SignalName}" : session.Runtime.QuitRequested ? "quit" : host.StoppedAtFrames ? "its frames ran" : "window closed");

@@ -20,6 +20,10 @@ public sealed class InputState
     private readonly HashSet<Key> keysPressed = new();
     private readonly FrameInput otherSeats = new();
     private readonly FrameInput otherSeatsBefore = new();
+    private readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Characters a frame takes at most: what a person types between two frames, with room to spare.</summary>
+    public const int MaxTyped = 32;
 
     public InputMode Mode { get; set; } = InputMode.Both;
 
@@ -121,6 +125,15 @@ public sealed class InputState
 
     internal bool KeyHeldRaw(Key key) => keysHeld.Contains(key);
 
+    /// <summary>A key went down this frame, whatever has the keys: for a listening panel, which reads its own.</summary>
+    public bool GetKeyDownListening(Key key) => KeyDownRaw(key);
+
+    /// <summary>A press of the named button of any seat this frame, whatever has the keys (see above).</summary>
+    public bool GetButtonDownListening(string name) => ButtonDownAnySeat(name);
+
+    /// <summary>The characters typed this frame, '\b' for Backspace (for a text field; empty in scripts and replays).</summary>
+    public string Typed => typed.Length == 0 ? "" : typed.ToString();
+
     internal bool KeyDownRaw(Key key) => keysPressed.Contains(key);
 
     /// <summary>
@@ -182,6 +195,15 @@ public sealed class InputState
     }
 
     public void PressKey(Key key) => keysPressed.Add(key);
+
+    /// <summary>A character typed within the frame; past <see cref="MaxTyped"/> a frame's are dropped.</summary>
+    public void Type(char c)
+    {
+        if (typed.Length < MaxTyped)
+        {
+            typed.Append(c);
+        }
+    }
 
     /// <summary>
     /// Hands the game one frame's input from its devices: seat 1 becomes the named buttons, axes and keys read
@@ -305,6 +327,7 @@ public sealed class InputState
     /// <summary>Called by the runtime at the end of a frame: this frame's presses are over.</summary>
     internal void EndFrame()
     {
+        typed.Clear();
         otherSeatsBefore.CopyFrom(otherSeats);
         foreach (var seat in otherSeats.Seats)
         {

@@ -13,7 +13,7 @@ internal static class MenuScene
     public const string KeyHint = "Arrows or Tab: choose      Return or Space: press      Esc: to Quit";
     public const string TouchHint = "Tap a button to press it";
 
-    public static void Build(Scene scene, bool touch, VersusMatch match, IReplayShelf? replays = null)
+    public static void Build(Scene scene, bool touch, VersusMatch match, IReplayShelf? replays = null, INetworkLobby? network = null)
     {
         BuildBackdrop(scene);
 
@@ -61,7 +61,7 @@ internal static class MenuScene
         Ui.Label(menu, "Hint", touch ? TouchHint : KeyHint, 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, 346), new Vector2(1000, 22), TextAlign.Center);
 
         OptionsScreen.Build(scene, scene.Runtime.Actions.Actions);
-        VersusSetupPanel.Build(scene, match);
+        VersusSetupPanel.Build(scene, match, network);
 
         // The kept games, where the host keeps any: beside Options, far enough out that Right from Options and
         // Down to Quit still go where they look.

@@ -14,7 +14,7 @@ public static class Scenes
             match.Begin(setup);
         }
 
-        scenes.Add(GameBuild.MenuScene, scene => MenuScene.Build(scene, options.Touch, match, options.Replays));
+        scenes.Add(GameBuild.MenuScene, scene => MenuScene.Build(scene, options.Touch, match, options.Replays, options.Network));
         scenes.Add(options.Touch ? GameBuild.MobileScene : GameBuild.GameScene, scene => GameScene.Build(scene, options));
         scenes.Add(VersusScene.Name, scene => VersusScene.Build(scene, match));
     }

@@ -19,6 +19,9 @@ public sealed record GameOptions
 
     /// <summary>The host's kept games: with one, the menu offers "Replays".</summary>
     public IReplayShelf? Replays { get; init; }
+
+    /// <summary>The host's network play: with it, the versus set-up panel offers Host and Join.</summary>
+    public INetworkLobby? Network { get; init; }
 }
 
 /// <summary>Puts the game together for a host: its scenes, its templates and its services.</summary>

@@ -7,7 +7,8 @@ namespace Blastwalker.Game;
 /// <summary>
 /// The versus set-up panel of the start menu, hidden until its button opens it: how many players, who plays each
 /// and on what, the arena's size, the rounds to win and power-ups; then Start or Back. Every row is a button that
-/// steps through its choices, so keys, pads and the mouse all reach it.
+/// steps through its choices, so keys, pads and the mouse all reach it. Where the host offers network play, two
+/// more rows host the match on a port or join one at an address, and a lobby shows while the match fills.
 /// </summary>
 public static class VersusSetupPanel
 {
@@ -15,7 +16,7 @@ public static class VersusSetupPanel
     private const float Width = 760;
     private const float RowHeight = 46;
 
-    internal static void Build(Scene scene, VersusMatch match)
+    internal static void Build(Scene scene, VersusMatch match, INetworkLobby? network = null)
     {
         var canvas = Ui.Canvas(scene, "Versus Canvas", sortOrder: 34);
         var panel = scene.CreateObject(ObjectName, canvas);
@@ -25,6 +26,7 @@ public static class VersusSetupPanel
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<versus_setup_panel>();
         script.match = match;
+        script.network = network;
         focus.OnBack = script.close;
 
         // Laid out for four players; the panel's script closes the rows up around the players not in the match.
@@ -43,6 +45,20 @@ public static class VersusSetupPanel
             return b;
         }
 
+        (UIButton, UIButton) Pair(string fieldName, Action edit, float fieldWidth, string name, Action click)
+        {
+            const float gap = 12;
+            var inner = Width - 120;
+            var left = -inner / 2;
+            var field = Ui.Button(box.Object, fieldName, "", Ui.Centre, new Vector2(left + (fieldWidth / 2), y), new Vector2(fieldWidth, 40), edit);
+            var rest = inner - fieldWidth - gap;
+            var button = Ui.Button(box.Object, name, name, Ui.Centre, new Vector2(left + fieldWidth + gap + (rest / 2), y), new Vector2(rest, 40), click);
+            field.FontSize = 22;
+            button.FontSize = 22;
+            y += RowHeight;
+            return (field, button);
+        }
+
         script.players_button = Row("Players", script.next_players);
         for (var p = 1; p <= Seats.Max; p++)
         {
@@ -54,6 +70,14 @@ public static class VersusSetupPanel
         script.rounds_button = Row("Rounds", script.next_rounds);
         script.powerups_button = Row("Powerups", script.toggle_powerups);
         script.devices_button = Row("Devices", script.take_devices);
+        if (network is not null)
+        {
+            // Each a field and its button side by side: Left and Right step between them.
+            (script.port_button, script.host_button) = Pair("Port", script.edit_port, 220, "Host", script.host);
+            (script.address_button, script.join_button) = Pair("Address", script.edit_address, 400, "Join", script.join);
+            script.lobby = NetworkLobbyPanel.Build(scene, network);
+        }
+
         script.hint_label = Ui.Label(box.Object, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(Width - 40, 22), TextAlign.Center);
         y += 48;
         var start = Ui.Button(box.Object, "Start", "Start", Ui.Centre, new Vector2(-130, y), new Vector2(240, 48), script.start, Palette.StartButton);
