@@ -92,7 +92,7 @@ public class PanelMatchTests
 
             var games = new[] { (hosted, host.Lobby), (joined, joiner.Lobby) }.Select(m =>
             {
-                var game = new NetworkGame(m.Item1, new LaunchOptions { Mode = LaunchMode.Headless, Frames = 120 }, InputScript.Parse(EndingScript), () => m.Item2.Now, TextWriter.Null) { Paced = false };
+                var game = new NetworkGame(m.Item1, new LaunchOptions { Mode = LaunchMode.Headless, Frames = 120 }, InputScript.Parse(EndingScript, GameActions.Script), () => m.Item2.Now, TextWriter.Null) { Paced = false };
                 var trace = new MemoryStream();
                 FrameTrace? writer = null;
                 game.Traced = runtime => (writer ??= new FrameTrace(trace)).Write(runtime);
