@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Shade = new(18, 16, 28, 255);
 
     private readonly Mesh[] shapes = new Mesh[Enum.GetValues<Shape>().Length];
+    private readonly Mesh coarseSphere;
     /// <summary>Below this many pixels a cell, the arena's patterns and shadows are looked up per vertex.</summary>
     public const float FarPixelsPerCell = 14f;
 
@@ -61,6 +62,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             shapes[i] = ArenaMeshes.Upload(ShapeGeometry.Of((Shape)i));
         }
+
+        coarseSphere = ArenaMeshes.Upload(ShapeGeometry.CoarseSphere());
     }
 
     /// <summary>Whether the frame goes through the edge-smoothing pass.</summary>
@@ -128,6 +131,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
+        if (camera.Sky is { } zenith)
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(zenith), Colors.ToRaylib(camera.Background));
+        }
+
         WorldView.Begin(pose, aspect);
         arena.Draw(frustum, pose.Position, chunkShader.Material);
         foreach (var batch in drawOrder)
@@ -229,15 +237,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
-        var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
+        var sky = new SkyLook(Rgb(camera.Background), Rgb(camera.Sky ?? camera.Background), Raylib.GetRenderHeight(), Rgb(camera.SunLight), Rgb(camera.Ambient));
         chunkShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
         instanceShader = instanceShaders[count > 0 ? 1 : 0];
         foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader])
         {
             shader.SetTextures(atlas, shadows.Texture);
-            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
+            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), sky, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
         }
     }
+
+    private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);
 
     private void CollectMoving(SceneTracker tracker, in Frustum frustum)
     {
@@ -272,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var centre = new Vector3((box.Min.X + box.Max.X) / 2, floor, (box.Min.Z + box.Max.Z) / 2);
-            blobBatch.Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(centre)));
+            blobBatch.Add(InstanceTransform.WithTint(Matrix4x4.Transpose(Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(centre)), Color4.White));
             blobBatch.Strengths.Add(strength);
         }
     }
@@ -293,7 +303,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var key = BatchKey.Of(v);
+        var key = BatchKey.Of(v, bounds.W);
         if (!batches.TryGetValue(key, out var batch))
         {
             batches[key] = batch = new MovingBatch(key);
@@ -305,7 +315,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         batch.LastUsed = frame;
-        batch.Add(m);
+        batch.Add(InstanceTransform.WithTint(m, v.Color));
 
         if (castsBlob && key.Lit && !key.Transparent)
         {
@@ -362,10 +372,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(MovingBatch batch)
     {
         var key = batch.Key;
-        instanceShader.Use(Colors.ToRaylib(key.Color), MaterialAtlas.Rect(key.Material), key.Lit);
+        instanceShader.Use(Color.White, MaterialAtlas.Rect(key.Material), key.Lit);
         fixed (Matrix4x4* first = batch.Transforms)
         {
-            Raylib.DrawMeshInstanced(shapes[(int)key.Shape], instanceShader.Material, first, batch.Count);
+            Raylib.DrawMeshInstanced(key.Coarse ? coarseSphere : shapes[(int)key.Shape], instanceShader.Material, first, batch.Count);
         }
 
         InstancesDrawn += batch.Count;
@@ -433,5 +443,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.UnloadMesh(mesh);
         }
+
+        Raylib.UnloadMesh(coarseSphere);
     }
 }

@@ -14,6 +14,10 @@ internal static class ShapeGeometry
 
     public static MeshData Of(Shape shape) => Shapes[(int)shape];
 
+    /// <summary>A sphere of few faces for the small round parts (eyes, mitts, sparks): a few pixels across each,
+    /// they look the same, and the software renderer's cost of a triangle barely depends on its size.</summary>
+    public static MeshData CoarseSphere() => Sphere(5, 8);
+
     private static MeshData[] Build()
     {
         var shapes = new MeshData[Enum.GetValues<Shape>().Length];
