@@ -30,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly WorldShader[] instanceShaders;
     private WorldShader chunkShader;
     private WorldShader instanceShader;
+    private const int FlatShader = 2;
     private readonly EdgeSmoothing smoothing = new();
     private readonly ArenaMeshes arena = new();
     private readonly ShadowMask shadows = new();
@@ -54,7 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new WorldShader(instanced: false, pointLights: false), new WorldShader(instanced: false, pointLights: true),
             new WorldShader(instanced: false, pointLights: false, far: true), new WorldShader(instanced: false, pointLights: true, far: true),
         };
-        instanceShaders = new[] { new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true) };
+        instanceShaders = new[]
+        {
+            new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true),
+            new WorldShader(instanced: true, pointLights: false, flat: true),
+        };
         chunkShader = chunkShaders[0];
         instanceShader = instanceShaders[0];
         atlas = MaterialAtlas.Load();
@@ -240,7 +245,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sky = new SkyLook(Rgb(camera.Background), Rgb(camera.Sky ?? camera.Background), Raylib.GetRenderHeight(), Rgb(camera.SunLight), Rgb(camera.Ambient));
         chunkShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
         instanceShader = instanceShaders[count > 0 ? 1 : 0];
-        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader])
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader, instanceShaders[FlatShader]])
         {
             shader.SetTextures(atlas, shadows.Texture);
             shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), sky, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
@@ -372,10 +377,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(MovingBatch batch)
     {
         var key = batch.Key;
-        instanceShader.Use(Color.White, MaterialAtlas.Rect(key.Material), key.Lit);
+        // The characters' dark rims are one flat colour: the software renderer shades their pixels for nothing else.
+        var shader = key.Shape == Shape.SphereHull ? instanceShaders[FlatShader] : instanceShader;
+        shader.Use(Color.White, MaterialAtlas.Rect(key.Material), key.Lit);
         fixed (Matrix4x4* first = batch.Transforms)
         {
-            Raylib.DrawMeshInstanced(key.Coarse ? coarseSphere : shapes[(int)key.Shape], instanceShader.Material, first, batch.Count);
+            Raylib.DrawMeshInstanced(key.Coarse ? coarseSphere : shapes[(int)key.Shape], shader.Material, first, batch.Count);
         }
 
         InstancesDrawn += batch.Count;

@@ -102,6 +102,10 @@ internal sealed unsafe class WorldShader : IDisposable
         const float hazeDistance = HAZE;
         void main()
         {
+        #ifdef FLAT
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, colDiffuse.a * fragAlpha);
+            return;
+        #endif
         #ifdef FAR
             vec4 tex = vec4(1.0);
             vec2 sunAndShade = fragSun;
@@ -176,10 +180,11 @@ internal sealed unsafe class WorldShader : IDisposable
     /// so frames without a light use the build without it.</param>
     /// <param name="far">For a view from afar (a whole large arena) where a cell is a few pixels: patterns and
     /// shadows looked up per vertex; reading two textures per pixel is most of a software renderer's frame.</param>
-    public WorldShader(bool instanced, bool pointLights, bool far = false)
+    /// <param name="flat">One flat colour, unlit and untextured (the characters' rims).</param>
+    public WorldShader(bool instanced, bool pointLights, bool far = false, bool flat = false)
     {
         var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "")
-            + (far ? "#define FAR\n" : "");
+            + (far ? "#define FAR\n" : "") + (flat ? "#define FLAT\n" : "");
         var level = (int)MathF.Log2(MaterialAtlas.TileSize);
         var vertex = VertexSource.Replace("#version 330\n", defines).Replace("SUN_SOURCE", SunSource)
             .Replace("ATLAS_COLUMNS", MaterialAtlas.Columns + ".0").Replace("ATLAS_ROWS", MaterialAtlas.Rows + ".0").Replace("ATLAS_LEVEL", level.ToString());

@@ -26,7 +26,8 @@ internal static class ShapeGeometry
         shapes[(int)Shape.Cylinder] = Round(topRadius: 0.5f);
         shapes[(int)Shape.Cone] = Round(topRadius: 0f);
         shapes[(int)Shape.Tile] = Tile();
-        shapes[(int)Shape.SphereHull] = InsideOut(Sphere(8, Slices));
+        // A rim shows as a thin dark band round the body: fewer faces than the body's own do.
+        shapes[(int)Shape.SphereHull] = InsideOut(Sphere(6, 10));
         return shapes;
     }
 
