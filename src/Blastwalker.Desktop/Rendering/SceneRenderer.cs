@@ -136,11 +136,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
-        if (camera.Sky is { } zenith)
-        {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, Colors.ToRaylib(zenith), Colors.ToRaylib(camera.Background));
-        }
-
         WorldView.Begin(pose, aspect);
         arena.Draw(frustum, pose.Position, chunkShader.Material);
         foreach (var batch in drawOrder)
@@ -152,6 +147,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (camera.Sky is { } zenith)
+        {
+            DrawSky(zenith, camera.Background);
+        }
+
         Rlgl.DisableDepthMask();
         DrawBlobs();
         foreach (var batch in drawOrder)
@@ -250,6 +250,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
             shader.SetTextures(atlas, shadows.Texture);
             shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), sky, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
         }
+    }
+
+    /// <summary>
+    /// The sky, from the horizon colour at the foot of the picture to the zenith's at its top: a quad over the whole
+    /// view just short of the far plane, drawn after the opaque things, so that the depth test leaves it only the
+    /// pixels nothing covers (on a level that fills the screen the software renderer shades none of it).
+    /// </summary>
+    private static void DrawSky(Color4 zenith, Color4 horizon)
+    {
+        const float depth = 1f - 2e-6f;
+        var top = Colors.ToRaylib(zenith);
+        var foot = Colors.ToRaylib(horizon);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(foot.R, foot.G, foot.B, 255);
+        Rlgl.Vertex3f(-1, -1, depth);
+        Rlgl.Vertex3f(1, -1, depth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, depth);
+        Rlgl.Vertex3f(-1, 1, depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
     }
 
     private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);

@@ -23,7 +23,7 @@ public sealed class versus_round : Component
     public VersusMatch match = new();
     public SceneObject? arena_parent;
     public GlobalStateManager? manager;
-    public const string HowToPlay = "Each player: own keys or pad to walk, Bomb to drop one      Last one standing wins the round";
+    public const string HowToPlay = "Walk with your own keys or pad, Bomb drops one      Last one standing wins the round";
 
     public TextLabel? banner;
     public TextLabel? how_to_play;
