@@ -136,9 +136,13 @@ internal sealed unsafe class WorldShader : IDisposable
             vec3 color = mix(albedo, albedo * light, litAmount);
             vec2 outside = max(max(arenaRect.xy - fragPos.xz, fragPos.xz - arenaRect.zw), vec2(0.0));
             float haze = clamp(length(outside) / hazeDistance, 0.0, 1.0);
-            // The far ground fades into the sky behind it, which runs from the horizon colour up to the zenith's.
-            vec3 sky = mix(horizon, zenith, clamp(gl_FragCoord.y / viewHeight, 0.0, 1.0));
-            color = mix(color, sky, haze * haze * (3.0 - 2.0 * haze));
+            // The far ground fades into the sky behind it, which runs from the horizon colour up to the zenith's
+            // (looked up only outside the arena: whole blocks of pixels inside it skip the work).
+            if (haze > 0.0)
+            {
+                vec3 sky = mix(horizon, zenith, clamp(gl_FragCoord.y / viewHeight, 0.0, 1.0));
+                color = mix(color, sky, haze * haze * (3.0 - 2.0 * haze));
+            }
             finalColor = vec4(color, alpha);
         }
         """;
