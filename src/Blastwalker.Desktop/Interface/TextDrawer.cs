@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace Blastwalker.Desktop.Interface;
 
 /// <summary>
-/// Text in the interface's font: a TrueType font from the machine when there is one (loaded large, with
-/// mipmaps so that small sizes stay smooth), else raylib's own. Lines are encoded into one reused buffer.
+/// Text in the interface's fonts: a TrueType font from the machine when there is one (loaded large, with
+/// mipmaps so that small sizes stay smooth), else raylib's own; large text (the title, the banners) in the
+/// game's own display face, shipped beside the program (Fonts/, under its licence). Lines are encoded into one
+/// reused buffer.
 /// </summary>
 internal sealed unsafe class TextDrawer : IDisposable
 {
@@ -25,9 +27,21 @@ internal sealed unsafe class TextDrawer : IDisposable
         "C:\\Windows\\Fonts\\arialbd.ttf",
     };
 
+    /// <summary>Text from this size up is set in the display face.</summary>
+    public const float DisplaySize = 44f;
+
+    /// <summary>The display face: chunky geometric capitals that suit the title, shipped with its licence.</summary>
+    private static readonly string[] DisplayCandidates =
+    {
+        Path.Combine(AppContext.BaseDirectory, "Fonts", "LeagueSpartan-Bold.otf"),
+        "/usr/share/fonts/opentype/league-spartan/LeagueSpartan-Bold.otf",
+    };
+
     private readonly Font font;
     private readonly bool ownsFont;
     private readonly float spacingFactor;
+    private readonly Font display;
+    private readonly bool ownsDisplay;
     private byte[] buffer = new byte[256];
 
     public TextDrawer()
@@ -55,7 +69,34 @@ internal sealed unsafe class TextDrawer : IDisposable
             spacingFactor = 0.1f;
             FontName = "raylib default";
         }
+
+        var displayPath = DisplayCandidates.FirstOrDefault(File.Exists);
+        if (displayPath is not null && ownsFont)
+        {
+            var codepoints = Codepoints();
+            display = Raylib.LoadFontEx(displayPath, AtlasSize * 2, codepoints, codepoints.Length);
+            ownsDisplay = Raylib.IsFontValid(display) && display.Texture.Id != Raylib.GetFontDefault().Texture.Id;
+        }
+
+        if (ownsDisplay)
+        {
+            var texture = display.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            display.Texture = texture;
+            Raylib.SetTextureFilter(display.Texture, TextureFilter.Trilinear);
+            DisplayName = Path.GetFileName(displayPath!);
+        }
+        else
+        {
+            display = font;
+            DisplayName = FontName;
+        }
     }
+
+    /// <summary>The face of large text.</summary>
+    public string DisplayName { get; }
+
+    private Font FaceFor(float size) => size >= DisplaySize ? display : font;
 
     public string FontName { get; }
 
@@ -88,7 +129,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         fixed (byte* p = Encode(line))
         {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, size, size * spacingFactor).X;
+            return Raylib.MeasureTextEx(FaceFor(size), (sbyte*)p, size, size * spacingFactor).X;
         }
     }
 
@@ -101,7 +142,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
         fixed (byte* p = Encode(line))
         {
-            Raylib.DrawTextEx(font, (sbyte*)p, position, size, size * spacingFactor, color);
+            Raylib.DrawTextEx(FaceFor(size), (sbyte*)p, position, size, size * spacingFactor, color);
         }
     }
 
@@ -122,7 +163,7 @@ internal sealed unsafe class TextDrawer : IDisposable
         fixed (byte* p = Encode(line))
         {
             var spacing = size * spacingFactor;
-            Raylib.DrawTextEx(font, (sbyte*)p, position + new Vector2(t, 2 * t), size, spacing, shadow);
+            Raylib.DrawTextEx(FaceFor(size), (sbyte*)p, position + new Vector2(t, 2 * t), size, spacing, shadow);
             for (var i = 0; i < 16; i++)
             {
                 // Sixteen directions round a circle: a rim of even width, also on curves and diagonals.
@@ -133,10 +174,10 @@ internal sealed unsafe class TextDrawer : IDisposable
                     continue;
                 }
 
-                Raylib.DrawTextEx(font, (sbyte*)p, position + d, size, spacing, rim);
+                Raylib.DrawTextEx(FaceFor(size), (sbyte*)p, position + d, size, spacing, rim);
             }
 
-            Raylib.DrawTextEx(font, (sbyte*)p, position, size, spacing, color);
+            Raylib.DrawTextEx(FaceFor(size), (sbyte*)p, position, size, spacing, color);
         }
     }
 
@@ -280,6 +321,11 @@ internal sealed unsafe class TextDrawer : IDisposable
         if (ownsFont)
         {
             Raylib.UnloadFont(font);
+        }
+
+        if (ownsDisplay)
+        {
+            Raylib.UnloadFont(display);
         }
     }
 }

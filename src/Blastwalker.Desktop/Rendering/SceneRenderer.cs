@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Color Shade = new(18, 16, 28, 255);
 
     private readonly Mesh[] shapes = new Mesh[Enum.GetValues<Shape>().Length];
+    private readonly Mesh coarseSphere;
     /// <summary>Below this many pixels a cell, the arena's patterns and shadows are looked up per vertex.</summary>
     public const float FarPixelsPerCell = 14f;
 
@@ -29,6 +30,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly WorldShader[] instanceShaders;
     private WorldShader chunkShader;
     private WorldShader instanceShader;
+    private const int FlatShader = 2;
     private readonly EdgeSmoothing smoothing = new();
     private readonly ArenaMeshes arena = new();
     private readonly ShadowMask shadows = new();
@@ -53,7 +55,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new WorldShader(instanced: false, pointLights: false), new WorldShader(instanced: false, pointLights: true),
             new WorldShader(instanced: false, pointLights: false, far: true), new WorldShader(instanced: false, pointLights: true, far: true),
         };
-        instanceShaders = new[] { new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true) };
+        instanceShaders = new[]
+        {
+            new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true),
+            new WorldShader(instanced: true, pointLights: false, flat: true),
+        };
         chunkShader = chunkShaders[0];
         instanceShader = instanceShaders[0];
         atlas = MaterialAtlas.Load();
@@ -61,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             shapes[i] = ArenaMeshes.Upload(ShapeGeometry.Of((Shape)i));
         }
+
+        coarseSphere = ArenaMeshes.Upload(ShapeGeometry.CoarseSphere());
     }
 
     /// <summary>Whether the frame goes through the edge-smoothing pass.</summary>
@@ -139,6 +147,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (camera.Sky is { } zenith)
+        {
+            DrawSky(zenith, camera.Background);
+        }
+
         Rlgl.DisableDepthMask();
         DrawBlobs();
         foreach (var batch in drawOrder)
@@ -229,15 +242,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
-        var horizon = new Vector3(camera.Background.R, camera.Background.G, camera.Background.B);
+        var sky = new SkyLook(Rgb(camera.Background), Rgb(camera.Sky ?? camera.Background), Raylib.GetRenderHeight(), Rgb(camera.SunLight), Rgb(camera.Ambient));
         chunkShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
         instanceShader = instanceShaders[count > 0 ? 1 : 0];
-        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader])
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader, instanceShaders[FlatShader]])
         {
             shader.SetTextures(atlas, shadows.Texture);
-            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), horizon, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
+            shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), sky, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
         }
     }
+
+    /// <summary>
+    /// The sky, from the horizon colour at the foot of the picture to the zenith's at its top: a quad over the whole
+    /// view just short of the far plane, drawn after the opaque things, so that the depth test leaves it only the
+    /// pixels nothing covers (on a level that fills the screen the software renderer shades none of it).
+    /// </summary>
+    private static void DrawSky(Color4 zenith, Color4 horizon)
+    {
+        const float depth = 1f - 2e-6f;
+        var top = Colors.ToRaylib(zenith);
+        var foot = Colors.ToRaylib(horizon);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(foot.R, foot.G, foot.B, 255);
+        Rlgl.Vertex3f(-1, -1, depth);
+        Rlgl.Vertex3f(1, -1, depth);
+        Rlgl.Color4ub(top.R, top.G, top.B, 255);
+        Rlgl.Vertex3f(1, 1, depth);
+        Rlgl.Vertex3f(-1, 1, depth);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);
 
     private void CollectMoving(SceneTracker tracker, in Frustum frustum)
     {
@@ -272,7 +322,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var centre = new Vector3((box.Min.X + box.Max.X) / 2, floor, (box.Min.Z + box.Max.Z) / 2);
-            blobBatch.Add(Matrix4x4.Transpose(Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(centre)));
+            blobBatch.Add(InstanceTransform.WithTint(Matrix4x4.Transpose(Matrix4x4.CreateScale(radius * 2, 1, radius * 2) * Matrix4x4.CreateTranslation(centre)), Color4.White));
             blobBatch.Strengths.Add(strength);
         }
     }
@@ -293,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var key = BatchKey.Of(v);
+        var key = BatchKey.Of(v, bounds.W);
         if (!batches.TryGetValue(key, out var batch))
         {
             batches[key] = batch = new MovingBatch(key);
@@ -305,7 +355,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         batch.LastUsed = frame;
-        batch.Add(m);
+        batch.Add(InstanceTransform.WithTint(m, v.Color));
 
         if (castsBlob && key.Lit && !key.Transparent)
         {
@@ -362,10 +412,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(MovingBatch batch)
     {
         var key = batch.Key;
-        instanceShader.Use(Colors.ToRaylib(key.Color), MaterialAtlas.Rect(key.Material), key.Lit);
+        // The characters' dark rims are one flat colour: the software renderer shades their pixels for nothing else.
+        var shader = key.Shape == Shape.SphereHull ? instanceShaders[FlatShader] : instanceShader;
+        shader.Use(Color.White, MaterialAtlas.Rect(key.Material), key.Lit);
         fixed (Matrix4x4* first = batch.Transforms)
         {
-            Raylib.DrawMeshInstanced(shapes[(int)key.Shape], instanceShader.Material, first, batch.Count);
+            Raylib.DrawMeshInstanced(key.Coarse ? coarseSphere : shapes[(int)key.Shape], shader.Material, first, batch.Count);
         }
 
         InstancesDrawn += batch.Count;
@@ -433,5 +485,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.UnloadMesh(mesh);
         }
+
+        Raylib.UnloadMesh(coarseSphere);
     }
 }

@@ -15,7 +15,7 @@ internal sealed unsafe class WorldShader : IDisposable
     public const int MaxLights = 4;
 
     /// <summary>How far beyond the arena the ground has faded wholly into the horizon colour.</summary>
-    public const float HazeDistance = 18f;
+    public const float HazeDistance = 10f;
 
     private const string VertexSource = """
         #version 330
@@ -32,6 +32,7 @@ internal sealed unsafe class WorldShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
+        out float fragAlpha;
         #ifdef FAR
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -43,16 +44,24 @@ internal sealed unsafe class WorldShader : IDisposable
         void main()
         {
         #ifdef INSTANCED
+            // The instance's colour rides in the transform's bottom row (an affine transform leaves it unused).
             mat4 model = instanceTransform;
+            vec4 tint = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
         #else
             mat4 model = mat4(1.0);
+            vec4 tint = vec4(1.0);
         #endif
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             // Boxes are scaled along their own axes, which keeps their normals; round shapes barely notice.
             fragNormal = mat3(model) * vertexNormal;
             fragUV = uvRect.xy + vertexTexCoord * uvRect.zw;
-            fragColor = vertexColor;
+            fragColor = vec4(vertexColor.rgb * tint.rgb, vertexColor.a);
+            fragAlpha = tint.a;
         #ifdef FAR
             // Seen from afar a cell is a few pixels: a pattern is its average colour (the atlas's smallest level
             // holds one texel a tile) and the shadows are looked up per vertex, not per pixel.
@@ -69,6 +78,7 @@ internal sealed unsafe class WorldShader : IDisposable
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
+        in float fragAlpha;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
@@ -77,6 +87,10 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec4 maskPlace;
         uniform vec4 arenaRect;
         uniform vec3 horizon;
+        uniform vec3 zenith;
+        uniform float viewHeight;
+        uniform vec3 sunLight;
+        uniform vec3 skyLight;
         uniform vec4 lightPlace[4];
         uniform vec3 lightColor[4];
         uniform int lightCount;
@@ -88,6 +102,10 @@ internal sealed unsafe class WorldShader : IDisposable
         const float hazeDistance = HAZE;
         void main()
         {
+        #ifdef FLAT
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, colDiffuse.a * fragAlpha);
+            return;
+        #endif
         #ifdef FAR
             vec4 tex = vec4(1.0);
             vec2 sunAndShade = fragSun;
@@ -96,15 +114,15 @@ internal sealed unsafe class WorldShader : IDisposable
             vec2 sunAndShade = sunAndContact(fragPos, texture1, maskPlace, sunDirection);
         #endif
             vec3 albedo = tex.rgb * fragColor.rgb * colDiffuse.rgb;
-            float alpha = tex.a * colDiffuse.a;
+            float alpha = tex.a * colDiffuse.a * fragAlpha;
             float litAmount = lit * fragColor.a;
             vec3 n = normalize(fragNormal);
             float sun = sunAndShade.x;
             float contact = sunAndShade.y;
 
             float facing = max(dot(n, sunDirection), 0.0);
-            vec3 ambient = mix(vec3(0.42, 0.38, 0.34), vec3(0.60, 0.64, 0.74), n.y * 0.5 + 0.5);
-            vec3 light = ambient * contact + vec3(1.0, 0.94, 0.82) * 0.62 * facing * sun;
+            vec3 ambient = skyLight * mix(vec3(0.70, 0.59, 0.46), vec3(1.0), n.y * 0.5 + 0.5);
+            vec3 light = ambient * contact + sunLight * facing * sun;
         #ifdef POINT_LIGHTS
             for (int i = 0; i < 4; i++)
             {
@@ -118,7 +136,13 @@ internal sealed unsafe class WorldShader : IDisposable
             vec3 color = mix(albedo, albedo * light, litAmount);
             vec2 outside = max(max(arenaRect.xy - fragPos.xz, fragPos.xz - arenaRect.zw), vec2(0.0));
             float haze = clamp(length(outside) / hazeDistance, 0.0, 1.0);
-            color = mix(color, horizon, haze * haze * (3.0 - 2.0 * haze));
+            // The far ground fades into the sky behind it, which runs from the horizon colour up to the zenith's
+            // (looked up only outside the arena: whole blocks of pixels inside it skip the work).
+            if (haze > 0.0)
+            {
+                vec3 sky = mix(horizon, zenith, clamp(gl_FragCoord.y / viewHeight, 0.0, 1.0));
+                color = mix(color, sky, haze * haze * (3.0 - 2.0 * haze));
+            }
             finalColor = vec4(color, alpha);
         }
         """;
@@ -150,16 +174,21 @@ internal sealed unsafe class WorldShader : IDisposable
     private readonly int lightColorLocation;
     private readonly int lightCountLocation;
     private readonly int horizonLocation;
+    private readonly int zenithLocation;
+    private readonly int viewHeightLocation;
+    private readonly int sunLightLocation;
+    private readonly int skyLightLocation;
 
     /// <param name="instanced">For instanced shapes rather than chunk meshes.</param>
     /// <param name="pointLights">With the point lights: the software renderer pays for their loop on every pixel,
     /// so frames without a light use the build without it.</param>
     /// <param name="far">For a view from afar (a whole large arena) where a cell is a few pixels: patterns and
     /// shadows looked up per vertex; reading two textures per pixel is most of a software renderer's frame.</param>
-    public WorldShader(bool instanced, bool pointLights, bool far = false)
+    /// <param name="flat">One flat colour, unlit and untextured (the characters' rims).</param>
+    public WorldShader(bool instanced, bool pointLights, bool far = false, bool flat = false)
     {
         var defines = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (pointLights ? "#define POINT_LIGHTS\n" : "")
-            + (far ? "#define FAR\n" : "");
+            + (far ? "#define FAR\n" : "") + (flat ? "#define FLAT\n" : "");
         var level = (int)MathF.Log2(MaterialAtlas.TileSize);
         var vertex = VertexSource.Replace("#version 330\n", defines).Replace("SUN_SOURCE", SunSource)
             .Replace("ATLAS_COLUMNS", MaterialAtlas.Columns + ".0").Replace("ATLAS_ROWS", MaterialAtlas.Rows + ".0").Replace("ATLAS_LEVEL", level.ToString());
@@ -179,6 +208,10 @@ internal sealed unsafe class WorldShader : IDisposable
         lightColorLocation = Raylib.GetShaderLocation(Shader, "lightColor");
         lightCountLocation = Raylib.GetShaderLocation(Shader, "lightCount");
         horizonLocation = Raylib.GetShaderLocation(Shader, "horizon");
+        zenithLocation = Raylib.GetShaderLocation(Shader, "zenith");
+        viewHeightLocation = Raylib.GetShaderLocation(Shader, "viewHeight");
+        sunLightLocation = Raylib.GetShaderLocation(Shader, "sunLight");
+        skyLightLocation = Raylib.GetShaderLocation(Shader, "skyLight");
         Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "sunDirection"), ShadowMask.SunDirection, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, uvLocation, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, litLocation, 1f, ShaderUniformDataType.Float);
@@ -200,11 +233,15 @@ internal sealed unsafe class WorldShader : IDisposable
         Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows;
     }
 
-    public void SetFrame(Vector4 maskPlacement, Vector4 arenaRect, Vector3 horizon, ReadOnlySpan<Vector4> lightPlaces, ReadOnlySpan<Vector3> lightColors)
+    public void SetFrame(Vector4 maskPlacement, Vector4 arenaRect, in SkyLook sky, ReadOnlySpan<Vector4> lightPlaces, ReadOnlySpan<Vector3> lightColors)
     {
         Raylib.SetShaderValue(Shader, maskLocation, maskPlacement, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, arenaLocation, arenaRect, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, horizonLocation, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, horizonLocation, sky.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, zenithLocation, sky.Zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, viewHeightLocation, sky.ViewHeight, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, sunLightLocation, sky.Sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, skyLightLocation, sky.Ambient, ShaderUniformDataType.Vec3);
         var count = Math.Min(lightPlaces.Length, MaxLights);
         Raylib.SetShaderValue(Shader, lightCountLocation, count, ShaderUniformDataType.Int);
         if (count > 0)
@@ -232,6 +269,9 @@ internal sealed unsafe class WorldShader : IDisposable
         Raylib.UnloadShader(Shader);
     }
 }
+
+/// <summary>What a frame's sky and light are: the horizon and zenith colours, the picture's height in pixels, the sun's and the sky's light.</summary>
+internal readonly record struct SkyLook(Vector3 Horizon, Vector3 Zenith, float ViewHeight, Vector3 Sun, Vector3 Ambient);
 
 /// <summary>
 /// Smooths jagged edges after the scene is drawn: the frame goes into a texture, and a full-screen pass blends

@@ -14,6 +14,10 @@ internal static class ShapeGeometry
 
     public static MeshData Of(Shape shape) => Shapes[(int)shape];
 
+    /// <summary>A sphere of few faces for the small round parts (eyes, mitts, sparks): a few pixels across each,
+    /// they look the same, and the software renderer's cost of a triangle barely depends on its size.</summary>
+    public static MeshData CoarseSphere() => Sphere(5, 8);
+
     private static MeshData[] Build()
     {
         var shapes = new MeshData[Enum.GetValues<Shape>().Length];
@@ -22,7 +26,8 @@ internal static class ShapeGeometry
         shapes[(int)Shape.Cylinder] = Round(topRadius: 0.5f);
         shapes[(int)Shape.Cone] = Round(topRadius: 0f);
         shapes[(int)Shape.Tile] = Tile();
-        shapes[(int)Shape.SphereHull] = InsideOut(Sphere(8, Slices));
+        // A rim shows as a thin dark band round the body: fewer faces than the body's own do.
+        shapes[(int)Shape.SphereHull] = InsideOut(Sphere(6, 10));
         return shapes;
     }
 

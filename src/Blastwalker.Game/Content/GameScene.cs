@@ -116,6 +116,8 @@ internal static class GameScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 40f;
         camera.Background = Palette.Horizon;
+        // The first theme's sky until a level's theme paints its own (a versus round keeps it).
+        camera.Sky = Themes.All[0].Sky;
         cam.AddComponent<camera_shake>();
         return cam;
     }

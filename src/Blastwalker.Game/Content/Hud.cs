@@ -29,7 +29,7 @@ internal static class Hud
         for (var i = 0; i < stats.Length; i++)
         {
             var x = -520 - 12 + 16 + i * 102;
-            Stat(canvas, stats[i].Caption, stats[i].Tag, stats[i].Text, x, PowerupTemplates.ColorOf(stats[i].Kind));
+            Stat(canvas, stats[i].Caption, stats[i].Tag, stats[i].Text, x, stats[i].Kind);
         }
 
         return canvas;
@@ -41,11 +41,53 @@ internal static class Hud
         Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopLeft, Ui.TopLeft, new Vector2(x, 34), new Vector2(width, 30), tag: tag).Outline = true;
     }
 
-    /// <summary>A stat: a badge in the colour of its power-up's sign, the name beside it, the number outlined below.</summary>
-    private static void Stat(SceneObject canvas, string caption, string tag, string text, float x, Color4 sign)
+    /// <summary>A stat: a small icon shaped like its power-up's sign, the name beside it, the number outlined below.</summary>
+    private static void Stat(SceneObject canvas, string caption, string tag, string text, float x, POWERUPS kind)
     {
-        Ui.Image(canvas, caption + " Badge", sign, Ui.TopRight, Ui.TopLeft, new Vector2(x, 18), new Vector2(13, 13), corner: 6.5f);
-        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopRight, Ui.TopLeft, new Vector2(x + 18, 16), new Vector2(80, 18));
+        var sign = PowerupTemplates.ColorOf(kind);
+        foreach (var (at, size, corner, role) in IconParts(kind))
+        {
+            var color = role switch { 'w' => Palette.HudText, 'y' => Palette.Spark, _ => sign };
+            Ui.Image(canvas, caption + " Icon", color, Ui.TopRight, Ui.TopLeft, new Vector2(x, 14) + at, size, corner);
+        }
+
+        Ui.Label(canvas, caption + " Caption", caption, 15, Palette.HudCaption, Ui.TopRight, Ui.TopLeft, new Vector2(x + 20, 16), new Vector2(80, 18));
         Ui.Label(canvas, caption + " Value", text, 28, Palette.HudText, Ui.TopRight, Ui.TopLeft, new Vector2(x, 34), new Vector2(96, 30), tag: tag).Outline = true;
     }
+
+    /// <summary>
+    /// The pieces of a stat's icon in a box of about 16 x 18 pixels, drawn like the sign its power-up floats:
+    /// each a rounded box (place, size, corner radius) in the sign's colour ('s'), white ('w') or the spark's ('y').
+    /// </summary>
+    private static (Vector2 At, Vector2 Size, float Corner, char Role)[] IconParts(POWERUPS kind) => kind switch
+    {
+        // A heart: two round lobes over a tapering point.
+        POWERUPS.LIFE =>
+        [
+            (new(0, 2), new(9, 9), 4.5f, 's'), (new(7, 2), new(9, 9), 4.5f, 's'),
+            (new(2, 7), new(12, 6), 3f, 's'), (new(5, 11), new(6, 5), 2.5f, 's'), (new(2, 4), new(3, 3), 1.5f, 'w'),
+        ],
+        // A bomb: a round shell, a white fuse and cross-shaped spark.
+        POWERUPS.BOMB =>
+        [
+            (new(0, 5), new(12, 12), 6f, 's'), (new(4, 2), new(4, 4), 1f, 'w'),
+            (new(9, 2), new(7, 2), 1f, 'w'), (new(11.5f, -0.5f), new(2, 7), 1f, 'w'),
+        ],
+        // Speed: lines streaming back from a point, as the sign's chevrons and white streak run.
+        POWERUPS.SPEED =>
+        [
+            (new(4, 3), new(12, 3), 1.5f, 's'), (new(0, 8), new(16, 3), 1.5f, 's'), (new(4, 13), new(12, 3), 1.5f, 's'),
+        ],
+        // A kicking boot: the shaft, the foot forward, the white toe.
+        POWERUPS.KICK =>
+        [
+            (new(2, 1), new(7, 11), 2f, 's'), (new(2, 9), new(14, 6), 3f, 's'), (new(2, 15), new(14, 2), 1f, 'w'),
+        ],
+        // A flame: a round foot with a tongue above it and a bright core.
+        _ =>
+        [
+            (new(2, 7), new(12, 10), 5f, 's'), (new(5, 1), new(6, 10), 3f, 's'), (new(8, 0), new(3, 5), 1.5f, 's'),
+            (new(5.5f, 10), new(5, 6), 2.5f, 'y'),
+        ],
+    };
 }

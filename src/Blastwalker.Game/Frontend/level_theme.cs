@@ -25,6 +25,9 @@ public sealed class level_theme : Component
         if (Scene.FindObjectOfType<Camera>() is { } camera)
         {
             camera.Background = Theme.Horizon;
+            camera.Sky = Theme.Sky;
+            camera.SunLight = Theme.Sun;
+            camera.Ambient = Theme.Ambient;
         }
 
         foreach (var visual in Scene.FindObjectsOfType<Visual>())

@@ -30,6 +30,10 @@ public static class VersusScene
         round.banner = Ui.Label(texts, "Round Banner", "", 84, Palette.Title, Ui.Centre, Ui.Centre, new Vector2(0, -150), new Vector2(900, 100), TextAlign.Center);
         round.banner.Outline = true;
         round.banner.Object.AddComponent<banner_fade>();
+        // On the first round, what to do in a line, low on the screen and above the bottom corners' panels.
+        round.how_to_play = Ui.Label(texts, "How To Play", "", 26, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, 262), new Vector2(1200, 36), TextAlign.Center);
+        round.how_to_play.Outline = true;
+        round.how_to_play.Object.AddComponent<banner_fade>();
         round.outcome_label = Ui.Label(texts, "Outcome", "", 56, Palette.HudText, Ui.Centre, Ui.Centre, new Vector2(0, -40), new Vector2(1100, 80), TextAlign.Center);
         round.outcome_label.Outline = true;
         round.outcome_label.Object.SetActive(false);

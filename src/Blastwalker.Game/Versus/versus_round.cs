@@ -23,7 +23,10 @@ public sealed class versus_round : Component
     public VersusMatch match = new();
     public SceneObject? arena_parent;
     public GlobalStateManager? manager;
+    public const string HowToPlay = "Walk with your own keys or pad, Bomb drops one      Last one standing wins the round";
+
     public TextLabel? banner;
+    public TextLabel? how_to_play;
     public TextLabel? outcome_label;
     public TextLabel? clock_label;
     public SceneObject? score_panel;
@@ -97,6 +100,11 @@ public sealed class versus_round : Component
         if (banner is not null)
         {
             banner.Text = RoundText(match.Round);
+        }
+
+        if (how_to_play is not null)
+        {
+            how_to_play.Text = match.Round == 1 ? HowToPlay : "";
         }
 
         Game.Log.Write(RoundText(match.Round));

@@ -54,6 +54,7 @@ public sealed class RoundTests
         var fx = new VersusFixture(players: 4, who: "human,classic,classic,human", size: 21);
         fx.Runner.Step();
         Assert.Contains("ROUND 1", fx.Texts);
+        Assert.Contains(versus_round.HowToPlay, fx.Texts);
         foreach (var (player, cell) in new[] { (1, (1, 19)), (2, (19, 1)), (3, (19, 19)), (4, (1, 1)) })
         {
             var p = fx.Character(player);
@@ -73,6 +74,8 @@ public sealed class RoundTests
         for (var round = 1; round <= 3; round++)
         {
             Assert.Equal(round, fx.Match.Round);
+            // What to do, on the first round alone.
+            Assert.Equal(round == 1, fx.Texts.Contains(versus_round.HowToPlay));
             Assert.Equal("Player 2 is the winner!", fx.PlayOut());
             if (round < 3)
             {
