@@ -149,6 +149,7 @@ internal sealed class WindowHost
         runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // The devices are sampled by this loop, once a drawn frame, not by the runtime in each game frame.
         runtime.Devices = null;
+        runtime.DeviceView = devices;
         session.Start();
     }
 

@@ -91,6 +91,12 @@ public sealed class Runtime
     /// <summary>The host's keyboard and game-pads, or null where input comes from elsewhere (a script, a test).</summary>
     public IDeviceState? Devices { get; set; }
 
+    /// <summary>
+    /// The devices as a host that samples them itself (the window, once a drawn frame) last saw them, for the game to
+    /// look at directly (a pad's button taking a versus seat); never fed into the action maps.
+    /// </summary>
+    public IDeviceState? DeviceView { get; set; }
+
     /// <summary>The sounds the game asked for in the last frame, for the host to play.</summary>
     public SoundEvents Sound { get; } = new();
 

@@ -46,4 +46,12 @@ public readonly record struct SeatDevice(DeviceKind Kind, int Pad = 0)
         DeviceKind.KeyboardRight => devices.WasKeyPressed(KeyCodes.RightControl) || devices.WasKeyPressed(KeyCodes.Enter),
         _ => devices.WasPadButtonPressed(Pad, PadButton.South),
     };
+
+    /// <summary>Whether this device's bomb button is held now.</summary>
+    public bool BombDown(IDeviceState devices) => Kind switch
+    {
+        DeviceKind.KeyboardLeft => devices.IsKeyDown(KeyCodes.LeftShift) || devices.IsKeyDown(KeyCodes.Space),
+        DeviceKind.KeyboardRight => devices.IsKeyDown(KeyCodes.RightControl) || devices.IsKeyDown(KeyCodes.Enter),
+        _ => devices.IsPadButtonDown(Pad, PadButton.South),
+    };
 }

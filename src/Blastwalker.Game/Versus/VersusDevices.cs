@@ -55,14 +55,21 @@ public static class VersusDevices
     }
 
     /// <summary>
-    /// A device whose bomb button went down in this frame and that no player holds yet, if any: it goes to the
-    /// first person without a device. Returns the player who took it.
+    /// A device whose bomb button went down since the last call (<paramref name="bombDown"/> keeps each device's
+    /// button from then, one entry per <see cref="All"/>) and that no player holds yet, if any: it goes to the first
+    /// person without a device. Returns the player who took it. Presses are told apart by game frames, so a host
+    /// that samples its devices once a drawn frame loses none and counts none twice.
     /// </summary>
-    public static int? Join(IDeviceState devices, VersusSetup setup, SeatDevice?[] held)
+    public static int? Join(IDeviceState devices, VersusSetup setup, SeatDevice?[] held, bool[] bombDown)
     {
-        foreach (var d in All)
+        int? joined = null;
+        for (var i = 0; i < All.Length; i++)
         {
-            if (Array.IndexOf(held, d) >= 0 || !d.BombPressed(devices))
+            var d = All[i];
+            var down = d.BombDown(devices);
+            var pressed = down && !bombDown[i];
+            bombDown[i] = down;
+            if (joined is not null || !pressed || Array.IndexOf(held, d) >= 0)
             {
                 continue;
             }
@@ -72,11 +79,12 @@ public static class VersusDevices
                 if (setup.Who[p] == PlayerKind.Human && held[p] is null)
                 {
                     held[p] = d;
-                    return p + 1;
+                    joined = p + 1;
+                    break;
                 }
             }
         }
 
-        return null;
+        return joined;
     }
 }

@@ -39,6 +39,9 @@ public sealed class versus_setup_panel : Component
     private VersusSetup setup = new();
     private bool taking;
     private long takeFrom;
+
+    // Each device's bomb button in the frame before, while taking devices; null until the first frame has looked.
+    private bool[]? bombDown;
     private bool leaving;
     private AddressField? editing;
     private long editFrom;
@@ -116,6 +119,7 @@ public sealed class versus_setup_panel : Component
         Array.Clear(match.Devices);
         taking = true;
         takeFrom = Time.FrameCount + 1;
+        bombDown = null;
         SetListening(true);
         Refresh();
     }
@@ -200,14 +204,22 @@ public sealed class versus_setup_panel : Component
             return;
         }
 
-        var devices = Game.Devices;
+        // The window samples the devices itself and shows them to the game only to look at.
+        var devices = Game.Devices ?? Game.DeviceView;
         if (Game.Input.GetKeyDown(Key.Escape) || (devices?.WasKeyPressed(KeyCodes.Escape) ?? false))
         {
             StopTaking();
             return;
         }
 
-        if (devices is not null && VersusDevices.Join(devices, setup, match.Devices) is { } player)
+        if (devices is not null && bombDown is null)
+        {
+            // A button still held from choosing "Take devices" takes nothing: only a press from here on counts.
+            bombDown = VersusDevices.All.Select(d => d.BombDown(devices)).ToArray();
+            return;
+        }
+
+        if (devices is not null && VersusDevices.Join(devices, setup, match.Devices, bombDown!) is { } player)
         {
             Game.Log.Write(string.Create(CultureInfo.InvariantCulture, $"Player {player} takes {match.Devices[player - 1]!.Value.Name}"));
             if (!PersonWithoutDevice())

@@ -24,14 +24,15 @@ public sealed class DeviceAndSetupTests
         var setup = Setup("human,human,human");
         var match = new VersusMatch();
         var pads = new ManualDevices();
+        var bombDown = new bool[VersusDevices.All.Length];
         pads.HoldPad(PadButton.South, pad: 2);
-        Assert.Equal(1, VersusDevices.Join(pads, setup, match.Devices));
+        Assert.Equal(1, VersusDevices.Join(pads, setup, match.Devices, bombDown));
 
         // The same pad again takes no second player; a keyboard half's bomb key takes the next.
-        Assert.Null(VersusDevices.Join(pads, setup, match.Devices));
+        Assert.Null(VersusDevices.Join(pads, setup, match.Devices, bombDown));
         pads.EndFrame();
         pads.HoldKey(KeyCodes.RightControl);
-        Assert.Equal(2, VersusDevices.Join(pads, setup, match.Devices));
+        Assert.Equal(2, VersusDevices.Join(pads, setup, match.Devices, bombDown));
 
         var devices = VersusDevices.Assign(setup, match, pads);
         Assert.Equal(["pad 3", "keyboard right", "keyboard left"], devices.Take(3).Select(d => d!.Value.Name));
@@ -140,5 +141,38 @@ public sealed class DeviceAndSetupTests
         var start = fx.Character(2).Object.Position;
         fx.Runner.Run(150);
         Assert.NotEqual(start, fx.Character(2).Object.Position);
+    }
+
+    [Fact]
+    public void In_the_window_a_pad_takes_a_player_by_its_bomb_button_pressed_between_game_frames_and_once()
+    {
+        // The window samples its devices once a drawn frame and shows them to the game only to look at: the press
+        // itself falls in a drawn frame between two game frames.
+        var runtime = new Runtime(GameBuild.CreateSetup(new MemorySettings(), 1, false));
+        runtime.Start(GameBuild.FirstScene);
+        var devices = new ManualDevices();
+        runtime.DeviceView = devices;
+        var runner = new HeadlessRunner(runtime);
+        runner.Step();
+        runtime.ActiveScene!.FindObjectsOfType<UIButton>().Single(b => b.Object.Name == "Versus").Click();
+        runner.Step();
+        var panel = runtime.ActiveScene!.FindObjectOfType<versus_setup_panel>()!;
+
+        // A pad already held when taking starts takes nothing until pressed anew.
+        devices.HoldPad(PadButton.South, pad: 1);
+        panel.take_devices();
+        runner.Run(3);
+        Assert.True(panel.TakingDevices);
+        devices.ReleaseAll();
+        runner.Step();
+
+        devices.HoldPad(PadButton.South, pad: 2);
+        devices.EndFrame();
+        runner.Run(2);
+        devices.HoldKey(KeyCodes.RightControl);
+        devices.EndFrame();
+        runner.Run(2);
+        Assert.False(panel.TakingDevices);
+        Assert.Equal(new SeatDevice?[] { SeatDevice.OfPad(2), SeatDevice.KeyboardRight }, runtime.ActiveScene!.FindObjectOfType<versus_setup_panel>()!.match.Devices.Take(2));
     }
 }
