@@ -23,11 +23,7 @@ internal static class OptionsScreen
 
     public static SceneObject Build(Scene scene, IReadOnlyList<string> actions)
     {
-        var canvas = Ui.Canvas(scene, "Options Canvas", sortOrder: 35);
-        var panel = scene.CreateObject(OptionsPanel.ObjectName, canvas);
-        var dim = panel.AddComponent<UIImage>();
-        dim.Stretch = true;
-        dim.Color = new Color4(0, 0, 0, 0.6f);
+        var panel = Ui.DimmedPanel(scene, "Options Canvas", 35, OptionsPanel.ObjectName);
         hide_on_start.AddHidden(panel);
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<options_panel>();

@@ -11,11 +11,7 @@ internal static class ReplaysScreen
 
     public static replays_panel Build(Scene scene, IReplayShelf shelf)
     {
-        var canvas = Ui.Canvas(scene, "Replays Canvas", sortOrder: 36);
-        var panel = scene.CreateObject(replays_panel.ObjectName, canvas);
-        var dim = panel.AddComponent<UIImage>();
-        dim.Stretch = true;
-        dim.Color = new Color4(0, 0, 0, 0.6f);
+        var panel = Ui.DimmedPanel(scene, "Replays Canvas", 36, replays_panel.ObjectName);
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<replays_panel>();
         script.shelf = shelf;

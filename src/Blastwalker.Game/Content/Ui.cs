@@ -26,6 +26,16 @@ internal static class Ui
         return o;
     }
 
+    /// <summary>A panel over the whole screen on a canvas of its own, with the scene behind it dimmed.</summary>
+    public static SceneObject DimmedPanel(Scene scene, string canvasName, int sortOrder, string name)
+    {
+        var panel = scene.CreateObject(name, Canvas(scene, canvasName, sortOrder));
+        var dim = panel.AddComponent<UIImage>();
+        dim.Stretch = true;
+        dim.Color = new Color4(0, 0, 0, 0.6f);
+        return panel;
+    }
+
     public static UIImage Image(SceneObject parent, string name, Color4 color, Vector2 anchor, Vector2 pivot, Vector2 offset, Vector2 size, float corner = 0)
     {
         var o = parent.Scene.CreateObject(name, parent);

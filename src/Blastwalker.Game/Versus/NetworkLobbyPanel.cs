@@ -11,11 +11,7 @@ public static class NetworkLobbyPanel
 
     internal static network_lobby_panel Build(Scene scene, INetworkLobby network)
     {
-        var canvas = Ui.Canvas(scene, "Lobby Canvas", sortOrder: 36);
-        var panel = scene.CreateObject(ObjectName, canvas);
-        var dim = panel.AddComponent<UIImage>();
-        dim.Stretch = true;
-        dim.Color = new Color4(0, 0, 0, 0.6f);
+        var panel = Ui.DimmedPanel(scene, "Lobby Canvas", 36, ObjectName);
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<network_lobby_panel>();
         script.network = network;

@@ -18,11 +18,7 @@ public static class VersusSetupPanel
 
     internal static void Build(Scene scene, VersusMatch match, INetworkLobby? network = null)
     {
-        var canvas = Ui.Canvas(scene, "Versus Canvas", sortOrder: 34);
-        var panel = scene.CreateObject(ObjectName, canvas);
-        var dim = panel.AddComponent<UIImage>();
-        dim.Stretch = true;
-        dim.Color = new Color4(0, 0, 0, 0.6f);
+        var panel = Ui.DimmedPanel(scene, "Versus Canvas", 34, ObjectName);
         var focus = panel.AddComponent<UIPanel>();
         var script = panel.AddComponent<versus_setup_panel>();
         script.match = match;
