@@ -32,7 +32,6 @@ internal sealed unsafe class WorldShader : IDisposable
         out vec3 fragNormal;
         out vec2 fragUV;
         out vec4 fragColor;
-        out float fragAlpha;
         #ifdef FAR
         uniform sampler2D texture0;
         uniform sampler2D texture1;
@@ -60,8 +59,12 @@ internal sealed unsafe class WorldShader : IDisposable
             // Boxes are scaled along their own axes, which keeps their normals; round shapes barely notice.
             fragNormal = mat3(model) * vertexNormal;
             fragUV = uvRect.xy + vertexTexCoord * uvRect.zw;
-            fragColor = vec4(vertexColor.rgb * tint.rgb, vertexColor.a);
-            fragAlpha = tint.a;
+        #ifdef INSTANCED
+            // A shape's vertices are all lit (the "lit" uniform decides), so their alpha carries the instance's.
+            fragColor = vec4(vertexColor.rgb * tint.rgb, tint.a);
+        #else
+            fragColor = vertexColor;
+        #endif
         #ifdef FAR
             // Seen from afar a cell is a few pixels: a pattern is its average colour (the atlas's smallest level
             // holds one texel a tile) and the shadows are looked up per vertex, not per pixel.
@@ -78,7 +81,6 @@ internal sealed unsafe class WorldShader : IDisposable
         in vec3 fragNormal;
         in vec2 fragUV;
         in vec4 fragColor;
-        in float fragAlpha;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec4 colDiffuse;
@@ -103,7 +105,7 @@ internal sealed unsafe class WorldShader : IDisposable
         void main()
         {
         #ifdef FLAT
-            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, colDiffuse.a * fragAlpha);
+            finalColor = vec4(fragColor.rgb * colDiffuse.rgb, colDiffuse.a * fragColor.a);
             return;
         #endif
         #ifdef FAR
@@ -114,8 +116,14 @@ internal sealed unsafe class WorldShader : IDisposable
             vec2 sunAndShade = sunAndContact(fragPos, texture1, maskPlace, sunDirection);
         #endif
             vec3 albedo = tex.rgb * fragColor.rgb * colDiffuse.rgb;
-            float alpha = tex.a * colDiffuse.a * fragAlpha;
+        #ifdef INSTANCED
+            float alpha = tex.a * colDiffuse.a * fragColor.a;
+            float litAmount = lit;
+        #else
+            // A chunk's vertex alpha says how much the light applies; its pieces are opaque.
+            float alpha = tex.a * colDiffuse.a;
             float litAmount = lit * fragColor.a;
+        #endif
             vec3 n = normalize(fragNormal);
             float sun = sunAndShade.x;
             float contact = sunAndShade.y;

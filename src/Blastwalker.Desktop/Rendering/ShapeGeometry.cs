@@ -22,7 +22,8 @@ internal static class ShapeGeometry
     {
         var shapes = new MeshData[Enum.GetValues<Shape>().Length];
         shapes[(int)Shape.Cube] = Cube();
-        shapes[(int)Shape.Sphere] = Sphere(8, Slices);
+        // The characters' bodies and heads: rounded enough under their rims, and half the faces of a finer one.
+        shapes[(int)Shape.Sphere] = Sphere(6, 10);
         shapes[(int)Shape.Cylinder] = Round(topRadius: 0.5f);
         shapes[(int)Shape.Cone] = Round(topRadius: 0f);
         shapes[(int)Shape.Tile] = Tile();
