@@ -122,11 +122,8 @@ public sealed class FrameTrace : IDisposable
         w.WriteBoolean(HumanName, human);
         w.WritePropertyName(CellName);
         WriteCell(w, pos);
-        w.WriteStartArray(PositionName);
-        w.WriteNumberValue(pos.X);
-        w.WriteNumberValue(pos.Y);
-        w.WriteNumberValue(pos.Z);
-        w.WriteEndArray();
+        w.WritePropertyName(PositionName);
+        WritePosition(w, pos);
         w.WriteNumber(FacingName, MathF.Round(p.Object.Yaw, 3));
         w.WriteNumber(LifesName, p.lifes);
         w.WriteNumber(BombsName, p.bombs);
@@ -182,6 +179,16 @@ public sealed class FrameTrace : IDisposable
         }
 
         return 0;
+    }
+
+    /// <summary>A position as the JSON array [x, y, z], as the trace, the state and the observation write it.</summary>
+    internal static void WritePosition(Utf8JsonWriter w, Vector3 position)
+    {
+        w.WriteStartArray();
+        w.WriteNumberValue(position.X);
+        w.WriteNumberValue(position.Y);
+        w.WriteNumberValue(position.Z);
+        w.WriteEndArray();
     }
 
     private static void WriteCell(Utf8JsonWriter w, Vector3 position)

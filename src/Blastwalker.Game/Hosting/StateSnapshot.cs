@@ -99,11 +99,8 @@ public static class StateSnapshot
                 w.WriteBoolean("human", p.IsHuman);
                 w.WriteNumber("x", cx);
                 w.WriteNumber("z", cz);
-                w.WriteStartArray("position");
-                w.WriteNumberValue(pos.X);
-                w.WriteNumberValue(pos.Y);
-                w.WriteNumberValue(pos.Z);
-                w.WriteEndArray();
+                w.WritePropertyName("position");
+                FrameTrace.WritePosition(w, pos);
                 w.WriteNumber("facing", MathF.Round(p.Object.Yaw, 3));
                 w.WriteNumber("lifes", p.lifes);
                 w.WriteNumber("bombs", p.bombs);

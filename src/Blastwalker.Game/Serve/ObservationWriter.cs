@@ -176,11 +176,8 @@ public sealed class ObservationWriter
             w.WriteNumber("seat", seat);
             w.WriteBoolean("human", p.IsHuman);
             WriteCell(w, "cell", pos);
-            w.WriteStartArray("position");
-            w.WriteNumberValue(pos.X);
-            w.WriteNumberValue(pos.Y);
-            w.WriteNumberValue(pos.Z);
-            w.WriteEndArray();
+            w.WritePropertyName("position");
+            FrameTrace.WritePosition(w, pos);
             w.WriteNumber("facing", MathF.Round(p.Object.Yaw, 3));
             w.WriteNumber("lives", p.lifes);
             w.WriteNumber("bombs", p.bombs);
