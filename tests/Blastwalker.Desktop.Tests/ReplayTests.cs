@@ -114,7 +114,7 @@ public class PressToScreenTests
                 frames.RunFrame();
             }
 
-            blend.BeginDraw(runtime.Time.FrameCount, clock.Alpha);
+            blend.BeginDraw(runtime.Time.FrameCount, clock.AlphaAhead(drawn));
             var at = WindowHost.HumanDrawnAt(runtime, blend);
             bench.AfterDraw(now + drawn, at, at is { } p ? new System.Numerics.Vector2(40 * p.X, -40 * p.Z) : null);
         }
@@ -123,8 +123,9 @@ public class PressToScreenTests
     }
 
     /// <summary>
-    /// The game frame that takes a press moves the character in its own physics, so the picture shows it within the
-    /// wait for that game frame and one drawn frame (at 60 Hz 33 or 50 ms from the sample, as the phase falls).
+    /// The game frame that takes a press moves the character in its own physics, and a picture is drawn for the
+    /// moment it is seen, so the picture shows the move a whole pixel on within the wait for that game frame and
+    /// one drawn frame (at 60 Hz 17 or 33 ms from the sample, as the phase falls).
     /// </summary>
     [Theory]
     [InlineData(60)]
@@ -135,6 +136,6 @@ public class PressToScreenTests
         var bench = Measure(drawn);
         Assert.Equal(0, bench.Blocked);
         Assert.InRange(bench.FromSample.Count, 15, 40);
-        Assert.InRange(bench.ChangedFromSample.Max(), 0, HeadlessRunner.DefaultFrameTime + drawn + 1e-6);
+        Assert.InRange(bench.FromSample.Max(), 0, HeadlessRunner.DefaultFrameTime + drawn + 1e-6);
     }
 }

@@ -335,7 +335,8 @@ internal sealed class WindowHost
 
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
-            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
+            // Drawn for when it is seen: a drawn frame on, as long as the last one took (in a replay's own speed).
+            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.AlphaAhead(Raylib.GetFrameTime() * (replay is null ? 1 : replaySpeed)));
             var buildsBefore = sceneRenderer.Arena.Builds;
             var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
