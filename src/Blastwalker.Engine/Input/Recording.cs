@@ -94,7 +94,8 @@ public sealed class Recording
 
         if (version < OldestFormatVersion)
         {
-            throw new RecordingException($"format version {version} is from an older build, which played the same input differently; this game plays version {OldestFormatVersion} to {FormatVersion}");
+            var plays = OldestFormatVersion == FormatVersion ? $"version {FormatVersion}" : $"versions {OldestFormatVersion} to {FormatVersion}";
+            throw new RecordingException($"format version {version} is from an older build, which played the same input differently; this game plays {plays}");
         }
 
         var header = new Dictionary<string, string>(StringComparer.Ordinal);
