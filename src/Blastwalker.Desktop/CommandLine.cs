@@ -47,6 +47,7 @@ internal static class CommandLine
     private static readonly Option<string?> HostOption = new("--host") { HelpName = "[ADDRESS:]PORT", Description = "Host a versus match over the network on this port (27960 is the usual one); --players may name remote people." };
     private static readonly Option<string?> JoinOption = new("--join") { HelpName = "HOST:PORT", Description = "Join the versus match a host offers over the network." };
     private static readonly Option<string?> OnDropOption = new("--on-drop") { HelpName = "RULE", Description = "With --host: what a seat becomes when its machine drops: computer (default) or draw (the round ends as a draw)." };
+    private static readonly Option<bool> BenchLatencyOption = new("--bench-latency") { Description = "Measure in the window how long a press takes to move the character on screen, and print it." };
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
@@ -113,6 +114,7 @@ internal static class CommandLine
         root.Options.Add(HostOption);
         root.Options.Add(JoinOption);
         root.Options.Add(OnDropOption);
+        root.Options.Add(BenchLatencyOption);
         return root;
     }
 
@@ -136,6 +138,7 @@ internal static class CommandLine
         var printArena = r.GetValue(PrintArenaOption);
         var frames = r.GetValue(FramesOption);
         var benchSeconds = r.GetValue(BenchSecondsOption);
+        var latency = r.GetValue(BenchLatencyOption);
 
         var modes = new List<string>();
         if (headless)
@@ -151,6 +154,11 @@ internal static class CommandLine
         if (bench)
         {
             modes.Add("--bench-render");
+        }
+
+        if (latency)
+        {
+            modes.Add("--bench-latency");
         }
 
         if (printArena is not null)
@@ -238,9 +246,9 @@ internal static class CommandLine
             return Fail($"--screenshot-width must be 16 pixels or more, not {screenshotWidth}");
         }
 
-        if (benchSeconds is not null && !bench)
+        if (benchSeconds is not null && !bench && !latency)
         {
-            return Fail("--bench-seconds is only for --bench-render");
+            return Fail("--bench-seconds is only for --bench-render and --bench-latency");
         }
 
         if (benchSeconds is not null && (!double.IsFinite(benchSeconds.Value) || benchSeconds <= 0))
@@ -345,6 +353,7 @@ internal static class CommandLine
         var mode = headless ? LaunchMode.Headless
             : screenshot is not null ? LaunchMode.Screenshot
             : bench ? LaunchMode.BenchRender
+            : latency ? LaunchMode.BenchLatency
             : printArena is not null ? LaunchMode.PrintArena
             : exportSounds is not null ? LaunchMode.ExportSounds
             : serve ? LaunchMode.Serve

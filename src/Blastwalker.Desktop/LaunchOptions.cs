@@ -18,6 +18,9 @@ internal enum LaunchMode
     /// <summary>Measure the frame rate of the window at 1280x720.</summary>
     BenchRender,
 
+    /// <summary>Measure in the window the time from a press to the character moving on screen.</summary>
+    BenchLatency,
+
     /// <summary>Write the sound effects as WAV files.</summary>
     ExportSounds,
 

@@ -15,6 +15,7 @@ public class CommandLineTests
     [InlineData("headless without frames", "--headless")]
     [InlineData("two modes", "--headless", "--frames", "3", "--screenshot", "a.png")]
     [InlineData("two modes", "--bench-render", "--print-arena", "3")]
+    [InlineData("two modes", "--bench-render", "--bench-latency")]
     [InlineData("two modes", "--serve", "--serve-socket", "s.sock")]
     [InlineData("two modes", "--headless", "--frames", "3", "--serve")]
     [InlineData("empty socket path", "--serve-socket", "")]
@@ -59,6 +60,7 @@ public class CommandLineTests
     [InlineData("replay with a level", "--replay", "a.rec", "--level", "3")]
     [InlineData("replay with a seed", "--headless", "--replay", "a.rec", "--seed", "3")]
     [InlineData("fps cap headless", "--headless", "--frames", "3", "--fps-cap", "60")]
+    [InlineData("fps cap while measuring drawing at full speed", "--bench-render", "--fps-cap", "60")]
     [InlineData("fps cap below zero", "--fps-cap", "-1")]
     public void Bad_command_lines_are_refused_with_a_message(string why, params string[] args)
     {
@@ -157,6 +159,8 @@ public class CommandLineTests
         var bench = Parse(["--bench-render", "--level", "8", "--bench-seconds", "2.5"]).Options!;
         Assert.Equal((LaunchMode.BenchRender, 8, 2.5), (bench.Mode, bench.Level!.Value, bench.BenchSeconds));
         Assert.Equal(5, Parse(["--bench-render"]).Options!.BenchSeconds);
+        var latency = Parse(["--bench-latency", "--level", "0", "--bench-seconds", "30", "--fps-cap", "144"]).Options!;
+        Assert.Equal((LaunchMode.BenchLatency, 30.0, 144), (latency.Mode, latency.BenchSeconds, latency.FpsCap!.Value));
 
         var arena = Parse(["--print-arena", "9"]).Options!;
         Assert.Equal((LaunchMode.PrintArena, 9), (arena.Mode, arena.ArenaLevel));

@@ -66,7 +66,7 @@ public class ReplayWindowTests
     {
         using var dir = new TempDir();
         var recording = dir.File("game.rec");
-        File.WriteAllText(recording, "blastwalker-recording 1\nseed 2\nlevel 1\nstart play\ninput\n# end 3000 quit\n");
+        File.WriteAllText(recording, "blastwalker-recording 2\nseed 2\nlevel 1\nstart play\ninput\n# end 3000 quit\n");
         using var window = WatchedWindow.Open(dir, "--replay", recording);
         long Frames(JsonElement s) => s.GetProperty("frames").GetInt64();
         float Z(JsonElement s) => WatchedWindow.Human(s).GetProperty("position")[2].GetSingle();

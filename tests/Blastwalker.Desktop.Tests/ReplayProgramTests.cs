@@ -6,7 +6,7 @@ namespace Blastwalker.Desktop.Tests;
 /// <summary>The real program playing recordings back headless, and refusing those it cannot play.</summary>
 public class ReplayProgramTests
 {
-    private const string Recording = "blastwalker-recording 1\nseed 3\nlevel 1\nstart play\ninput\n2-20 Down\n25 Submit\n# frames 30\n40-44 Up\n# frames 60\n# end 75 quit\n";
+    private const string Recording = "blastwalker-recording 2\nseed 3\nlevel 1\nstart play\ninput\n2-20 Down\n25 Submit\n# frames 30\n40-44 Up\n# frames 60\n# end 75 quit\n";
 
     private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
@@ -42,9 +42,9 @@ public class ReplayProgramTests
     }
 
     [Theory]
-    [InlineData("--headless", "blastwalker-recording 9\ninput\n", "format version 9 is newer than this game reads (1)")]
-    [InlineData("--headless", "blastwalker-recording 1\nseed 3\ninput\n0-5 Fly\n", "line 4: \"Fly\" is not a name")]
-    [InlineData("--headless", "blastwalker-recording 1\nseed x\nlevel 1\ninput\n", "the header's \"seed\" is missing or not a whole number")]
+    [InlineData("--headless", "blastwalker-recording 9\ninput\n", "format version 9 is newer than this game reads (2)")]
+    [InlineData("--headless", "blastwalker-recording 2\nseed 3\ninput\n0-5 Fly\n", "line 4: \"Fly\" is not a name")]
+    [InlineData("--headless", "blastwalker-recording 2\nseed x\nlevel 1\ninput\n", "the header's \"seed\" is missing or not a whole number")]
     [InlineData("--window", "just some text\n", "not a recording")]
     public void A_recording_that_cannot_be_played_exits_2_with_the_reason(string mode, string text, string reason)
     {

@@ -91,66 +91,51 @@ public class ReplayTests
 /// <summary>From a press to the character moving on screen, with the window's own pieces and drawn frames at display rates.</summary>
 public class PressToScreenTests
 {
+    /// <summary>
+    /// The latency bench's presses at random moments through the window's sampling, game frames and blending, each
+    /// drawn frame's picture on screen at its end; level 0's human, walking Down and Up in turn, 40 pixels a unit.
+    /// </summary>
+    private static LatencyBench Measure(double drawn)
+    {
+        var session = GameSession.Create(new LaunchOptions { Level = 0, Seed = 1 }, headless: true, seed: 1, new DiagnosticLog());
+        session.Start();
+        var runtime = session.Runtime;
+        var frames = new DeviceFrames(runtime, null);
+        var clock = new FrameAccumulator();
+        var blend = new Blastwalker.Desktop.Rendering.MotionBlend();
+        var bench = new LatencyBench(seconds: 15, seed: 5);
+        for (var now = 0.0; !bench.Finished; now += drawn)
+        {
+            var due = clock.Advance(drawn);
+            bench.BeforeSample(now);
+            frames.Sample(bench.Devices);
+            for (; due > 0; due--)
+            {
+                frames.RunFrame();
+            }
+
+            blend.BeginDraw(runtime.Time.FrameCount, clock.AlphaAhead(drawn));
+            var at = WindowHost.HumanDrawnAt(runtime, blend);
+            bench.AfterDraw(now + drawn, at, at is { } p ? new System.Numerics.Vector2(40 * p.X, -40 * p.Z) : null);
+        }
+
+        return bench;
+    }
+
+    /// <summary>
+    /// The game frame that takes a press moves the character in its own physics, and a picture is drawn for the
+    /// moment it is seen, so the picture shows the move a whole pixel on within the wait for that game frame and
+    /// one drawn frame (at 60 Hz 17 or 33 ms from the sample, as the phase falls).
+    /// </summary>
     [Theory]
     [InlineData(60)]
     [InlineData(144)]
-    public void A_press_shows_within_two_game_frames_and_one_drawn_frame(int hertz)
+    public void A_press_shows_within_one_game_frame_and_one_drawn_frame(int hertz)
     {
         var drawn = 1.0 / hertz;
-        var worst = 0.0;
-        for (var trial = 0; trial < 12; trial++)
-        {
-            var session = GameSession.Create(new LaunchOptions { Level = 0, Seed = 1 }, headless: true, seed: 1, new DiagnosticLog());
-            session.Start();
-            var runtime = session.Runtime;
-            var frames = new DeviceFrames(runtime, null);
-            var devices = new ManualDevices();
-            var clock = new FrameAccumulator();
-            var blend = new Blastwalker.Desktop.Rendering.MotionBlend();
-            SceneObject? human = null;
-            var now = 0.0;
-
-            // Settle for a second, then press Down at a moment that falls anywhere between two game frames.
-            var pressAt = 1.0 + trial * 0.0071;
-            float? shownAt = null;
-            double? pressedAt = null;
-            while (now < 2.0 && shownAt is null)
-            {
-                now += drawn;
-                if (now >= pressAt && pressedAt is null)
-                {
-                    pressedAt = now;
-                    devices.HoldKey(KeyCodes.Down);
-                }
-
-                frames.Sample(devices);
-                devices.EndFrame();
-                for (var due = clock.Advance(drawn); due > 0; due--)
-                {
-                    frames.RunFrame();
-                }
-
-                human ??= runtime.ActiveScene!.FindObjectsOfType<Player_Controller>().SingleOrDefault()?.Object;
-                if (human is null)
-                {
-                    continue;
-                }
-
-                blend.BeginDraw(runtime.Time.FrameCount, clock.Alpha);
-                var z = blend.PlacementOf(human).Position.Z;
-                if (pressedAt is not null && human.Position.Z < 7.99f && z < 7.999f && shownAt is null)
-                {
-                    shownAt = (float)now;
-                }
-            }
-
-            Assert.NotNull(shownAt);
-            // The press is sampled at the end of the drawn frame it falls in; the picture is shown at the end of the next.
-            worst = Math.Max(worst, shownAt!.Value - pressedAt!.Value + drawn);
-        }
-
-        // The game frame that takes the press sets the velocity after its physics (the rules' own order, as headless),
-        // so the character moves in the frame after; the picture shows the move from the next drawn frame on.
-        Assert.InRange(worst, 0, 2 * HeadlessRunner.DefaultFrameTime + drawn + 1e-3);
+        var bench = Measure(drawn);
+        Assert.Equal(0, bench.Blocked);
+        Assert.InRange(bench.FromSample.Count, 15, 40);
+        Assert.InRange(bench.FromSample.Max(), 0, HeadlessRunner.DefaultFrameTime + drawn + 1e-6);
     }
 }

@@ -165,12 +165,14 @@ public class WindowTests
         window.WaitFor(s => WatchedWindow.Human(s).GetProperty("bombs").GetInt32() == bombs - 1, "bomb dropped after Space");
 
         // Down and right together: down the column, then right into the cell beside it, out of the blast's
-        // cross; the walls stop the character there however late the keys are let go.
+        // cross; the walls stop the character there however late the keys are let go. They are let go once it is
+        // clear of the column's blast (half a blast's width and a character's radius from the column's middle):
+        // a character that has just crossed into the cell slides on only a little once its keys are up.
         Xdotool.KeyDown("Down");
         Xdotool.KeyDown("Right");
         try
         {
-            window.WaitFor(s => Cell(WatchedWindow.Human(s)) == (2, 7), "the character in the cell out of the blast");
+            window.WaitFor(s => Cell(WatchedWindow.Human(s)) == (2, 7) && X(WatchedWindow.Human(s)) > 1 + Clear, "the character in the cell out of the blast");
         }
         finally
         {
@@ -203,6 +205,11 @@ public class WindowTests
     private static string Highlighted(JsonElement state) => string.Join(",", state.GetProperty("buttons").EnumerateArray()
         .Where(b => b.GetProperty("highlight").GetString() != "none")
         .Select(b => b.GetProperty("name").GetString() + ":" + b.GetProperty("highlight").GetString()));
+
+    /// <summary>How far from a blast's middle a character stands clear of it: half a blast's width (0.5) and its radius (0.42).</summary>
+    private const float Clear = 0.25f + 0.42f;
+
+    private static float X(JsonElement character) => character.GetProperty("position")[0].GetSingle();
 
     private static (int X, int Z) Cell(JsonElement character) => (character.GetProperty("x").GetInt32(), character.GetProperty("z").GetInt32());
 

@@ -33,6 +33,11 @@ public class FrameAccumulatorTests
         Assert.Equal(0.25f, clock.Alpha, 1e-5f);
         Assert.Equal(1, clock.Advance(Frame));
         Assert.Equal(0.25f, clock.Alpha, 1e-5f);
+
+        // A picture seen a drawn frame later shows the game as it will stand then, never past the last game frame.
+        Assert.Equal(0.75f, clock.AlphaAhead(Frame / 2), 1e-5f);
+        Assert.Equal(1f, clock.AlphaAhead(Frame));
+        Assert.Equal(0.25f, clock.AlphaAhead(double.NaN), 1e-5f);
     }
 
     [Fact]

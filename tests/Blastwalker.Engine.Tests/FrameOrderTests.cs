@@ -124,6 +124,47 @@ public class FrameOrderTests
         Assert.Equal(6004, game.Physics.StepCount);
     }
 
+    /// <summary>Sets its body's velocity in the hook before the physics steps, and logs the call.</summary>
+    private sealed class EarlyDriver : Component
+    {
+        public EventLog? Log { get; set; }
+
+        protected internal override void BeforePhysics()
+        {
+            Log?.Add("Walker.BeforePhysics");
+            GetComponent<Rigidbody>()!.Velocity = new Vector3(3, 0, 0);
+        }
+    }
+
+    /// <summary>
+    /// The hook before the physics runs once a frame between the start hooks and the first step, at time scale 0
+    /// too, and a velocity set there moves the body within that same frame.
+    /// </summary>
+    [Fact]
+    public void TheHookBeforePhysicsRunsOnceAheadOfTheStepsAndMovesTheBodyInItsFrame()
+    {
+        var log = new EventLog();
+        SceneObject? walker = null;
+        var game = new TestGame(scene =>
+        {
+            walker = Pieces.Walker(scene, 0f, 0f);
+            Probe.On(walker, "Walker", log);
+            walker.AddComponent<EarlyDriver>().Log = log;
+        });
+
+        game.Step();
+        Assert.Equal(
+            new[] { "Walker.Start", "Walker.BeforePhysics", "Walker.FixedUpdate", "Walker.FixedUpdate", "Walker.Update" },
+            log.Entries.Where(e => !e.EndsWith("Enable", StringComparison.Ordinal)));
+        Assert.Equal(3f * HeadlessRunner.DefaultFrameTime, walker!.Position.X, 1e-4f);
+
+        log.Clear();
+        game.Runtime.Time.TimeScale = 0f;
+        game.Step();
+        Assert.Equal(new[] { "Walker.BeforePhysics", "Walker.Update" }, log.Entries);
+        Assert.Equal(3f * HeadlessRunner.DefaultFrameTime, walker.Position.X, 1e-4f);
+    }
+
     [Fact]
     public void FrameHooksRunInCreationOrderWhateverTheObjectHierarchy()
     {

@@ -3,7 +3,7 @@ namespace Blastwalker.Engine.Tests;
 /// <summary>Recordings: written as the game goes, read back as far as they go, refused when they cannot be played.</summary>
 public class RecordingTests
 {
-    private const string Header = "blastwalker-recording 1\nseed 7\nlevel 3\ninput\n";
+    private const string Header = "blastwalker-recording 2\nseed 7\nlevel 3\ninput\n";
 
     private static string Write(IEnumerable<Action<SeatInput>> frames, string? ending = "quit")
     {
@@ -99,11 +99,12 @@ public class RecordingTests
     [Theory]
     [InlineData("", "not a recording")]
     [InlineData("0-5 Right\n", "not a recording")]
-    [InlineData("blastwalker-recording 2\ninput\n", "format version 2 is newer than this game reads (1)")]
+    [InlineData("blastwalker-recording 3\ninput\n", "format version 3 is newer than this game reads (2)")]
+    [InlineData("blastwalker-recording 1\nseed 7\nlevel 3\ninput\n0-5 Right\n", "format version 1 is from an older build, which played the same input differently")]
     [InlineData("blastwalker-recording x1\ninput\n", "unknown format version \"x1\"")]
     [InlineData("blastwalker-recording 0\ninput\n", "unknown format version 0")]
-    [InlineData("blastwalker-recording 1\nseed\ninput\n", "line 2: a header line is \"KEY VALUE\"")]
-    [InlineData("blastwalker-recording 1\nseed 7\n", "no \"input\" line")]
+    [InlineData("blastwalker-recording 2\nseed\ninput\n", "line 2: a header line is \"KEY VALUE\"")]
+    [InlineData("blastwalker-recording 2\nseed 7\n", "no \"input\" line")]
     [InlineData(Header + "0-5 Jump\n", "line 5: \"Jump\" is not a name")]
     [InlineData(Header + "# frames lots\n", "line 5: \"lots\" is not a frame count")]
     public void ARecordingThatCannotBePlayedIsRefusedWithTheReason(string text, string reason)

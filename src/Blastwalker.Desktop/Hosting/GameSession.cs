@@ -42,7 +42,7 @@ internal sealed class GameSession
         var gameOptions = new GameOptions { Touch = options.Touch, Overview = options.Overview, Arena = arena, Versus = options.Versus, Replays = replays, Network = network };
         // The game opens on the start menu; a level or an arena asked for on the command line (and a measurement
         // of the arena's drawing) goes straight to the game scene.
-        var straightToPlay = options.Level is not null || arena is not null || options.Mode == LaunchMode.BenchRender;
+        var straightToPlay = options.Level is not null || arena is not null || options.Mode is LaunchMode.BenchRender or LaunchMode.BenchLatency;
         return Build(settings, seed, gameOptions, log, straightToPlay, arenaText);
     }
 

@@ -75,6 +75,11 @@ internal sealed class WindowHost
 
     public RenderBench? Bench { get; private set; }
 
+    public LatencyBench? Latency { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch wallClock = new();
+    private double nextDrawAt;
+
     /// <summary>Game frames run so far (each exactly 1/30 s of game time).</summary>
     public long FramesRun { get; private set; }
 
@@ -122,13 +127,15 @@ internal sealed class WindowHost
             }
 
             // A measurement stays silent; everything else plays (or says once that it cannot).
-            using var audio = plan.BenchSeconds is null ? AudioOutput.Open(Console.Error) : null;
+            using var audio = plan.BenchSeconds is null && plan.LatencySeconds is null ? AudioOutput.Open(Console.Error) : null;
             StartSession();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
+            Latency = plan.LatencySeconds is { } latencySeconds ? new LatencyBench(latencySeconds, seed: 1) : null;
+            wallClock.Start();
             fullscreenSetting = session.Settings.GetInt(SettingKeys.Fullscreen, 0) != 0;
 
             // Only play opens in the player's chosen fullscreen; runs of a set number of frames stay in the window.
-            fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && fullscreenSetting;
+            fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && plan.LatencySeconds is null && fullscreenSetting;
             Loop(scene, ui, audio);
             while (NextSession())
             {
@@ -250,6 +257,11 @@ internal sealed class WindowHost
             }
 
             ApplyTargetRate();
+            if (Latency is not null)
+            {
+                PaceDrawing();
+            }
+
             devices.Poll();
             if (plan.BenchSeconds is null)
             {
@@ -285,6 +297,12 @@ internal sealed class WindowHost
                 // No pointer: a click on one machine alone would change its game only.
                 network.Sample(devices, devices.SampleKeys);
             }
+            else if (Latency is { } latency)
+            {
+                // The bench's own key presses in place of the keyboard, through the same sampling.
+                latency.BeforeSample(wallClock.Elapsed.TotalSeconds);
+                deviceFrames.Sample(latency.Devices);
+            }
             else if (plan.Script is null && plan.Replay is null)
             {
                 // One sample of the devices a drawn frame; the game frames below take what is due of it.
@@ -317,10 +335,13 @@ internal sealed class WindowHost
 
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
-            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.Alpha);
+            // Drawn for when it is seen: a drawn frame on, as long as the last one took (in a replay's own speed).
+            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.AlphaAhead(Raylib.GetFrameTime() * (replay is null ? 1 : replaySpeed)));
             var buildsBefore = sceneRenderer.Arena.Builds;
             var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
+            var humanDrawn = Latency is not null ? HumanDrawnAt(runtime, sceneRenderer.Motion) : null;
+            Vector2? humanOnScreen = humanDrawn is { } drawnAt && hasView && WorldView.ToScreen(viewProjection, drawnAt, width, height, out var pixel) ? pixel : null;
             if (replay is not null)
             {
                 ui.DrawBanner(ReplayBanner(), width, height);
@@ -347,6 +368,14 @@ internal sealed class WindowHost
             }
 
             Raylib.EndDrawing();
+            if (Latency is { } timed)
+            {
+                timed.AfterDraw(wallClock.Elapsed.TotalSeconds, humanDrawn, humanOnScreen);
+                if (timed.Finished)
+                {
+                    break;
+                }
+            }
 
             if (Bench is { } bench)
             {
@@ -485,10 +514,37 @@ internal sealed class WindowHost
         return $"REPLAY  {state}  frame {FramesRun} of {replay.Frames}   Space: pause  Right: one frame  1-4: 1x 2x 4x 8x  Esc: close";
     }
 
+    /// <summary>Where the human's character is drawn in this drawn frame, or null when none is in play.</summary>
+    internal static Vector3? HumanDrawnAt(Runtime runtime, MotionBlend motion) =>
+        runtime.ActiveScene?.FindObjectOfType<Player_Controller>() is { IsActiveAndEnabled: true } human ? motion.PlacementOf(human.Object).Position : null;
+
+    private int FpsCap => Math.Max(0, plan.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0));
+
+    /// <summary>
+    /// The latency bench keeps the cap itself, before the devices are sampled, where the window library would wait
+    /// after the picture is swapped: so the time taken after a drawn frame is when it went on screen.
+    /// </summary>
+    private void PaceDrawing()
+    {
+        if (FpsCap == 0)
+        {
+            return;
+        }
+
+        var now = wallClock.Elapsed.TotalSeconds;
+        if (nextDrawAt > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(nextDrawAt - now));
+        }
+
+        // This frame starts now (or when it was due, after the sleep); one that started late moves the next one on.
+        nextDrawAt = Math.Max(nextDrawAt, now) + 1.0 / FpsCap;
+    }
+
     private void ApplyTargetRate()
     {
         // The benchmark measures drawing as fast as it goes; play draws at the display's rate (vsync) or the cap.
-        var wanted = plan.BenchSeconds is null ? Math.Max(0, plan.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0)) : 0;
+        var wanted = plan.BenchSeconds is null && Latency is null ? FpsCap : 0;
         if (wanted != targetFps)
         {
             targetFps = wanted;

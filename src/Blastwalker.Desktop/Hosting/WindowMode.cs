@@ -11,7 +11,7 @@ internal static class WindowMode
     public static int Run(LaunchOptions options, LockstepMatch? network = null, Func<double>? clock = null)
     {
         using var interruption = Interruption.Listen();
-        var bench = options.Mode == LaunchMode.BenchRender;
+        var bench = options.Mode is LaunchMode.BenchRender or LaunchMode.BenchLatency;
 
         // A recording that cannot be played is the command line's fault, said before any window is tried.
         var replay = options.ReplayFile is { } replayFile ? GameRecordings.Read(replayFile) : null;
@@ -122,14 +122,15 @@ internal static class WindowMode
             return CommandLine.ExitFailure;
         }
 
-        if (host.Bench is { } result)
+        if (host.Bench is not null || host.Latency is not null)
         {
             try
             {
                 var what = options.Versus is { } versus
                     ? string.Create(CultureInfo.InvariantCulture, $"versus, {versus.Players} players on {versus.Size} x {versus.Size}")
                     : string.Create(CultureInfo.InvariantCulture, $"level {options.Level ?? session.Settings.GetInt("current_level", 1)}");
-                Console.Out.WriteLine(result.Report(what));
+                Console.Out.WriteLine(host.Bench?.Report(what)
+                    ?? host.Latency!.Report(what + string.Create(CultureInfo.InvariantCulture, $", fps cap {options.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0)}")));
             }
             catch (IOException e)
             {

@@ -20,6 +20,9 @@ internal sealed record WindowPlan
     /// <summary>Measure the frame rate for this many seconds after a warm-up, ignoring the game's target rate.</summary>
     public double? BenchSeconds { get; init; }
 
+    /// <summary>Time presses to the screen for this many seconds after a warm-up (<see cref="LatencyBench"/>).</summary>
+    public double? LatencySeconds { get; init; }
+
     /// <summary>Game-pad mappings in the SDL text format, read from --gamepad-mappings.</summary>
     public string? GamepadMappings { get; init; }
 
@@ -48,7 +51,7 @@ internal sealed record WindowPlan
     /// Only play pauses when the window loses the focus: a run of a set number of frames (a screenshot, a script,
     /// the benchmark) must show the same whatever the window manager does with the focus.
     /// </summary>
-    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && Replay is null && Network is null;
+    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && LatencySeconds is null && Replay is null && Network is null;
 
     /// <summary>A networked match: the game frames run as the match hands them over (never paused here alone).</summary>
     public Network.NetworkFrames? Network { get; init; }
@@ -91,6 +94,7 @@ internal sealed record WindowPlan
             Script = options.InputFile is { } path ? HeadlessMode.ReadScript(path) : null,
         },
         LaunchMode.BenchRender => new WindowPlan { BenchSeconds = options.BenchSeconds },
+        LaunchMode.BenchLatency => new WindowPlan { LatencySeconds = options.BenchSeconds },
         _ => new WindowPlan { MaxFrames = options.Frames },
     };
 }

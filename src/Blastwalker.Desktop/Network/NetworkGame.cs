@@ -14,7 +14,8 @@ namespace Blastwalker.Desktop.Network;
 /// </summary>
 internal sealed class NetworkGame : IDisposable
 {
-    public const string Version = "blastwalker-net-1";
+    /// <summary>Machines of another version may play the same input differently, so they never meet (2: a walk moves in the frame that reads its press).</summary>
+    public const string Version = "blastwalker-net-2";
 
     /// <summary>How long a host waits for its joiners, or a joiner for the start, before giving up.</summary>
     public const double LobbySeconds = 60;

@@ -34,8 +34,8 @@ internal static class NetworkMode
         using (carrier)
         {
             var match = net.IsHost
-                ? LockstepMatch.Hosting(carrier, NetworkGame.Version, net.SeatOwners, MatchTerms.Write(options.Seed ?? (options.Mode == LaunchMode.Headless ? 0 : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)), options.Versus!), net.OnDrop)
-                : LockstepMatch.Joining(carrier, NetworkGame.Version);
+                ? LockstepMatch.Hosting(carrier, NetworkGame.Version, GameActions.Script, net.SeatOwners, MatchTerms.Write(options.Seed ?? (options.Mode == LaunchMode.Headless ? 0 : unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId)), options.Versus!), net.OnDrop)
+                : LockstepMatch.Joining(carrier, NetworkGame.Version, GameActions.Script);
             Console.Error.WriteLine(net.IsHost
                 ? $"blastwalker: hosting on {net.Listen}, waiting for {match.MachinesNeeded} {(match.MachinesNeeded == 1 ? "player" : "players")} to join"
                 : $"blastwalker: joining {net.HostAddress}");

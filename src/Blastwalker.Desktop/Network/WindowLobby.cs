@@ -55,7 +55,7 @@ internal sealed class WindowLobby : INetworkLobby
         }
 
         var seed = unchecked((int)DateTime.UtcNow.Ticks ^ Environment.ProcessId);
-        match = LockstepMatch.Hosting(transport, NetworkGame.Version, owners, MatchTerms.Write(seed, setup), DropRule.Computer);
+        match = LockstepMatch.Hosting(transport, NetworkGame.Version, GameActions.Script, owners, MatchTerms.Write(seed, setup), DropRule.Computer);
         return null;
     }
 
@@ -77,7 +77,7 @@ internal sealed class WindowLobby : INetworkLobby
             return $"Cannot reach {address}: {e.Message}";
         }
 
-        match = LockstepMatch.Joining(transport, NetworkGame.Version);
+        match = LockstepMatch.Joining(transport, NetworkGame.Version, GameActions.Script);
         return null;
     }
 

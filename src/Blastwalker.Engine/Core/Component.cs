@@ -5,7 +5,8 @@ namespace Blastwalker.Engine;
 
 /// <summary>
 /// A behaviour attached to a scene object. The scene calls its hooks in the order of one frame:
-/// start, physics steps with contact and trigger hooks, the frame hook, then due routines and delayed calls.
+/// start, the before-physics hook, physics steps with contact and trigger hooks, the frame hook, then due routines
+/// and delayed calls.
 /// </summary>
 public abstract class Component
 {
@@ -108,6 +109,14 @@ public abstract class Component
 
     /// <summary>The frame hook: once per frame while active and enabled, at time scale 0 too.</summary>
     protected internal virtual void Update()
+    {
+    }
+
+    /// <summary>
+    /// Once per frame before the physics steps (after the start hooks and the interface), at time scale 0 too: where
+    /// the frame's input becomes a velocity that this same frame's physics already uses.
+    /// </summary>
+    protected internal virtual void BeforePhysics()
     {
     }
 

@@ -215,6 +215,7 @@ public sealed class Runtime
 
         scene.RunStartPhase();
         ui.Process(scene, Input, ScreenSize);
+        scene.RunBeforePhysicsPhase();
         scene.RunPhysicsPhase(Time.DeltaTime);
         scene.RunUpdatePhase();
         scene.FindObjectsOfType(animators);

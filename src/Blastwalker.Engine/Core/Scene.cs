@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<Component> components = new();
     private readonly List<Component> unstarted = new();
     private readonly List<Component> updaters = new();
+    private readonly List<Component> earlyUpdaters = new();
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<SceneObject> pendingRemovals = new();
     private readonly List<SceneObject> constructing = new();
@@ -27,6 +28,7 @@ public sealed class Scene
     private long nextObjectOrder;
     private bool removedUnstarted;
     private bool removedUpdaters;
+    private bool removedEarlyUpdaters;
     private bool removedFixedUpdaters;
 
     internal Scene(Runtime runtime, string name)
@@ -159,6 +161,11 @@ public sealed class Scene
             fixedUpdaters.Add(c);
         }
 
+        if (hooks.BeforePhysics)
+        {
+            earlyUpdaters.Add(c);
+        }
+
         Notify(c, SceneChange.Added);
         c.ActivationChanged();
     }
@@ -226,6 +233,7 @@ public sealed class Scene
                 removedUnstarted |= hooks.Start;
                 removedUpdaters |= hooks.Update;
                 removedFixedUpdaters |= hooks.FixedUpdate;
+                removedEarlyUpdaters |= hooks.BeforePhysics;
             }
 
             Notify(c, SceneChange.Removed);
@@ -377,6 +385,19 @@ public sealed class Scene
         unstarted.RemoveRange(kept, unstarted.Count - kept);
     }
 
+    internal void RunBeforePhysicsPhase()
+    {
+        var count = earlyUpdaters.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = earlyUpdaters[i];
+            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            {
+                c.BeforePhysics();
+            }
+        }
+    }
+
     internal void RunPhysicsPhase(float scaledDelta) => Physics.Advance(scaledDelta, RunFixedUpdate, Dispatch);
 
     private void RunFixedUpdate()
@@ -491,6 +512,11 @@ public sealed class Scene
                 CutOut(fixedUpdaters, removedComponents, ComponentOrder);
             }
 
+            if (removedEarlyUpdaters)
+            {
+                CutOut(earlyUpdaters, removedComponents, ComponentOrder);
+            }
+
             if (removedUnstarted)
             {
                 CutOut(unstarted, removedComponents, ComponentOrder);
@@ -504,7 +530,7 @@ public sealed class Scene
             removedObjects.Clear();
             removedComponents.Clear();
             removedTypes.Clear();
-            removedUnstarted = removedUpdaters = removedFixedUpdaters = false;
+            removedUnstarted = removedUpdaters = removedFixedUpdaters = removedEarlyUpdaters = false;
         }
     }
 
@@ -597,14 +623,15 @@ public sealed class Scene
     }
 
     /// <summary>Which hooks a component type overrides, so that the frame loop only calls those that do work.</summary>
-    private readonly record struct Hooks(bool Start, bool Update, bool FixedUpdate)
+    private readonly record struct Hooks(bool Start, bool Update, bool FixedUpdate, bool BeforePhysics)
     {
         private static readonly ConcurrentDictionary<Type, Hooks> Cache = new();
 
         public static Hooks Of(Type t) => Cache.GetOrAdd(t, static type => new Hooks(
             Overrides(type, nameof(Component.Start)),
             Overrides(type, nameof(Component.Update)),
-            Overrides(type, nameof(Component.FixedUpdate))));
+            Overrides(type, nameof(Component.FixedUpdate)),
+            Overrides(type, nameof(Component.BeforePhysics))));
 
         private static bool Overrides(Type type, string name)
         {

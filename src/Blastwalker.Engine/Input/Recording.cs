@@ -13,7 +13,7 @@ public sealed class RecordingException(string message) : Exception(message);
 /// leaves a prefix that reads as far as it got: a last line without its line end is left out, and the length is
 /// the last frame the file vouches for.
 /// <code>
-/// blastwalker-recording 1
+/// blastwalker-recording 2
 /// seed 7
 /// level 3
 /// input
@@ -25,7 +25,13 @@ public sealed class RecordingException(string message) : Exception(message);
 public sealed class Recording
 {
     public const string Magic = "blastwalker-recording";
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>
+    /// Versions before this one came from builds that played the same input differently (version 1: a frame's input
+    /// reached the physics only in the next frame), so their games cannot be played back as they were.
+    /// </summary>
+    public const int OldestFormatVersion = 2;
     public const string InputLine = "input";
     public const string FramesMark = "# frames ";
     public const string EndMark = "# end ";
@@ -84,6 +90,12 @@ public sealed class Recording
         if (version < 1)
         {
             throw new RecordingException($"line 1: unknown format version {version}");
+        }
+
+        if (version < OldestFormatVersion)
+        {
+            var plays = OldestFormatVersion == FormatVersion ? $"version {FormatVersion}" : $"versions {OldestFormatVersion} to {FormatVersion}";
+            throw new RecordingException($"format version {version} is from an older build, which played the same input differently; this game plays {plays}");
         }
 
         var header = new Dictionary<string, string>(StringComparer.Ordinal);

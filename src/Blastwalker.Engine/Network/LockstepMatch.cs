@@ -92,9 +92,12 @@ public sealed class LockstepMatch : INetEvents
     private bool submitted;
     private double? waitingSince;
 
-    private LockstepMatch(INetTransport transport, string version, bool isHost)
+    private readonly SeatInputCodec codec;
+
+    private LockstepMatch(INetTransport transport, string version, ScriptNames names, bool isHost)
     {
         this.transport = transport;
+        codec = new SeatInputCodec(names);
         this.version = version;
         this.isHost = isHost;
         for (var s = 0; s <= Seats.Max; s++)
@@ -109,14 +112,14 @@ public sealed class LockstepMatch : INetEvents
     /// The host's side. <paramref name="seatOwners"/> holds, for seats 1 to N, the machine that plays each: 0 the
     /// host, 1 to 3 the joiners in the order they come, <see cref="ComputerSeat"/> a computer player.
     /// </summary>
-    public static LockstepMatch Hosting(INetTransport transport, string version, byte[] seatOwners, byte[] terms, DropRule onDrop)
+    public static LockstepMatch Hosting(INetTransport transport, string version, ScriptNames names, byte[] seatOwners, byte[] terms, DropRule onDrop)
     {
         if (seatOwners.Length is < 2 or > Seats.Max || terms.Length > MaxTermsBytes)
         {
             throw new ArgumentException("a match has 2 to 4 seats and terms of at most 32 bytes");
         }
 
-        var match = new LockstepMatch(transport, version, isHost: true)
+        var match = new LockstepMatch(transport, version, names, isHost: true)
         {
             owners = (byte[])seatOwners.Clone(),
             Terms = (byte[])terms.Clone(),
@@ -128,7 +131,7 @@ public sealed class LockstepMatch : INetEvents
     }
 
     /// <summary>A joiner's side: it learns its machine number, the seats and the terms from the host.</summary>
-    public static LockstepMatch Joining(INetTransport transport, string version) => new(transport, version, isHost: false);
+    public static LockstepMatch Joining(INetTransport transport, string version, ScriptNames names) => new(transport, version, names, isHost: false);
 
     public MatchPhase Phase { get; private set; } = MatchPhase.Lobby;
 
@@ -247,11 +250,11 @@ public sealed class LockstepMatch : INetEvents
         }
 
         writer.Begin(NetMessage.Inputs);
-        SeatInputCodec.Write(writer, seat, input);
+        codec.Write(writer, seat, input);
         var reader = new PacketReader(writer.Packet);
         reader.Byte();
         var decoded = new SeatInput();
-        SeatInputCodec.Read(ref reader, seat, decoded);
+        codec.Read(ref reader, seat, decoded);
         Store(seat, frame, decoded);
         submitted = true;
     }
@@ -729,7 +732,7 @@ public sealed class LockstepMatch : INetEvents
         {
             var seat = r.ByteIn(1, owners.Length);
             var frame = r.Long();
-            SeatInputCodec.Read(ref r, seat, scratch);
+            codec.Read(ref r, seat, scratch);
             if (r.Bad)
             {
                 return false;
@@ -818,7 +821,7 @@ public sealed class LockstepMatch : INetEvents
                     if (inputs[seat].TryGetValue(f, out var input) && writer.Free >= 9 + SeatInputCodec.MaxBytes)
                     {
                         writer.Byte((byte)seat).Long(f);
-                        SeatInputCodec.Write(writer, seat, input);
+                        codec.Write(writer, seat, input);
                         count++;
                     }
                 }

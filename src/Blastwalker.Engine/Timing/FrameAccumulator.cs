@@ -27,6 +27,14 @@ public sealed class FrameAccumulator
     /// <summary>From 0 (the last game frame's state) to just under 1 (the next one's).</summary>
     public float Alpha => (float)Math.Clamp(pending / FrameTime, 0, 1);
 
+    /// <summary>
+    /// <see cref="Alpha"/> as it will be <paramref name="ahead"/> seconds from now, at most 1: a picture drawn now
+    /// is seen once its drawn frame is over, so it shows the game as real time will stand then, a game frame behind
+    /// it rather than a drawn frame more (never beyond the last game frame).
+    /// </summary>
+    public float AlphaAhead(double ahead) =>
+        (float)Math.Clamp((pending + (double.IsFinite(ahead) && ahead > 0 ? ahead : 0)) / FrameTime, 0, 1);
+
     /// <summary>Game frames given up on because drawing fell behind, in whole frames.</summary>
     public long FramesDropped { get; private set; }
 

@@ -37,16 +37,11 @@ public sealed class Player_Controller : Controller
         animator = Object.FindChild(Names.PlayerModel)?.GetComponent<Animator>();
     }
 
-    protected override void Update() => UpdateMovement();
-
-    private void UpdateMovement()
+    // The walk is set before the physics steps, so a press moves the character in the frame that reads it; the
+    // character's damping ran at the end of the frame before, as it would have just ahead of a frame hook.
+    protected override void BeforePhysics()
     {
         animator?.SetBool(Names.Walking, false);
-        UpdatePlayer2Movement();
-    }
-
-    private void UpdatePlayer2Movement()
-    {
         if (player is null || rigidBody is null || myTransform is null)
         {
             return;
@@ -93,9 +88,12 @@ public sealed class Player_Controller : Controller
                 animator?.SetBool(Names.Walking, true);
             }
         }
+    }
 
+    protected override void Update()
+    {
         // Only the bindings drop bombs (Return and keypad Enter among the defaults), so a rebound bomb key is the only one.
-        if (canDropBombs && input.GetButtonDown(seat, "Submit"))
+        if (player is not null && rigidBody is not null && canDropBombs && Game.Input.GetButtonDown(seat, "Submit"))
         {
             DropBomb();
         }

@@ -53,12 +53,12 @@ public class NetworkGameTests
         var hostEnd = network.Add();
         var machines = new List<Machine>
         {
-            Make(LockstepMatch.Hosting(hostEnd, NetworkGame.Version, owners, MatchTerms.Write(2, setup), onDrop), hostEnd, script, frames, Clock, record),
+            Make(LockstepMatch.Hosting(hostEnd, NetworkGame.Version, GameActions.Script, owners, MatchTerms.Write(2, setup), onDrop), hostEnd, script, frames, Clock, record),
         };
         for (var j = 0; j < owners.Count(o => o is > 0 and < LockstepMatch.ComputerSeat); j++)
         {
             var end = network.Add();
-            machines.Add(Make(LockstepMatch.Joining(end, NetworkGame.Version), end, script, frames, Clock));
+            machines.Add(Make(LockstepMatch.Joining(end, NetworkGame.Version, GameActions.Script), end, script, frames, Clock));
             end.Connect(hostEnd);
         }
 
@@ -187,8 +187,8 @@ public class NetworkGameTests
         var setup = new VersusSetup { Players = 2, Who = [PlayerKind.Human, PlayerKind.Human, PlayerKind.Classic, PlayerKind.Classic], RoundsToWin = 1 };
         var machines = new List<Machine>
         {
-            Make(LockstepMatch.Hosting(host, NetworkGame.Version, [0, 1], MatchTerms.Write(2, setup), DropRule.Computer), host, EndingScript, 120, Now),
-            Make(LockstepMatch.Joining(joiner, NetworkGame.Version), joiner, EndingScript, 120, Now),
+            Make(LockstepMatch.Hosting(host, NetworkGame.Version, GameActions.Script, [0, 1], MatchTerms.Write(2, setup), DropRule.Computer), host, EndingScript, 120, Now),
+            Make(LockstepMatch.Joining(joiner, NetworkGame.Version, GameActions.Script), joiner, EndingScript, 120, Now),
         };
 
         // Real sockets: bounded by time as well as turns, and each turn gives the library a moment. A stranger
@@ -220,8 +220,8 @@ public class NetworkGameTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         using var host = LiteNetTransport.Host(IPAddress.Loopback, 0);
         using var joiner = LiteNetTransport.Join(new IPEndPoint(IPAddress.Loopback, host.LocalPort));
-        var hosting = LockstepMatch.Hosting(host, NetworkGame.Version, [0, 1], MatchTerms.Write(2, new VersusSetup()), DropRule.Computer);
-        var joining = LockstepMatch.Joining(joiner, "blastwalker-net-0");
+        var hosting = LockstepMatch.Hosting(host, NetworkGame.Version, GameActions.Script, [0, 1], MatchTerms.Write(2, new VersusSetup()), DropRule.Computer);
+        var joining = LockstepMatch.Joining(joiner, "blastwalker-net-0", GameActions.Script);
         while (joining.Phase == MatchPhase.Lobby && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             hosting.Update(clock.Elapsed.TotalSeconds);

@@ -20,13 +20,13 @@ public class LockstepMatchTests
         {
             var host = Network.Add();
             Ends.Add(host);
-            All.Add(LockstepMatch.Hosting(host, Version, owners, [7, 8, 9], onDrop));
+            All.Add(LockstepMatch.Hosting(host, Version, TestScriptNames.Names, owners, [7, 8, 9], onDrop));
             joiners = joiners >= 0 ? joiners : owners.Count(o => o is > 0 and < LockstepMatch.ComputerSeat);
             for (var j = 0; j < joiners; j++)
             {
                 var end = Network.Add();
                 Ends.Add(end);
-                All.Add(LockstepMatch.Joining(end, joinerVersion));
+                All.Add(LockstepMatch.Joining(end, joinerVersion, TestScriptNames.Names));
                 end.Connect(host);
             }
         }
@@ -337,7 +337,7 @@ public class LockstepMatchTests
         m.All.RemoveAt(2);
         m.Start();
         var lateEnd = m.Network.Add();
-        var late = LockstepMatch.Joining(lateEnd, Version);
+        var late = LockstepMatch.Joining(lateEnd, Version, TestScriptNames.Names);
         lateEnd.Connect(m.Ends[0]);
         m.All.Add(late);
         m.Update();
@@ -388,7 +388,7 @@ public class LockstepMatchTests
         var m = new Machines(Seats(0, 1));
         m.Start();
         var w = new PacketWriter().Begin(NetMessage.Inputs).Byte(1).Byte(1).Long(0);
-        SeatInputCodec.Write(w, 1, new SeatInput());
+        new SeatInputCodec(TestScriptNames.Names).Write(w, 1, new SeatInput());
         m.Ends[0].Inject(m.Ends[1].Id, w.Packet.ToArray());
         m.Update();
         Assert.Equal(1, m.Host.RejectedPackets);

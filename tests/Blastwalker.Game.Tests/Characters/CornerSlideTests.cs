@@ -95,8 +95,7 @@ public class CornerSlideTests
             fx.Step(turnFrame);
             Hold(fx, "Up");
 
-            // Where the controller first sees the press (the frame's physics has already moved on).
-            fx.Step();
+            // Where the controller sees the press: before the physics of the frame that reads it.
             var offset = At(human).X - 3f;
             var frames = FramesToRow8(fx, human);
             if (MathF.Abs(offset) <= CornerSlide.Reach)

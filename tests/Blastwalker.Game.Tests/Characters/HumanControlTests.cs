@@ -49,7 +49,18 @@ public class HumanControlTests
         Assert.Equal(expected.Z, actual.Z, 4);
     }
 
-    /// <summary>Each held button replaces one component, tested Up, Left, Down, Right: the later one wins.</summary>
+    /// <summary>The distance walked in one frame, as a velocity.</summary>
+    private static Vector3 StepVelocity(GameFixture fx, Player p)
+    {
+        var from = p.Object.Position;
+        fx.Step();
+        return (p.Object.Position - from) / HeadlessRunner.DefaultFrameTime;
+    }
+
+    /// <summary>
+    /// Each held button replaces one component, tested Up, Left, Down, Right: the later one wins. The walk covers
+    /// its full speed in the very frame that reads the buttons.
+    /// </summary>
     [Theory]
     [InlineData("Up", 0, 1, 0)]
     [InlineData("Left", -1, 0, 270)]
@@ -64,9 +75,11 @@ public class HumanControlTests
     {
         var fx = Start();
         var human = fx.Human;
-        Hold(fx, buttons, true);
+        OpenSquareAround(fx, 5, 5);
+        fx.Teleport(human, 5, 5);
         fx.Step();
-        AssertVelocity(new Vector3(x * Speed, 0, z * Speed), Body(human).Velocity);
+        Hold(fx, buttons, true);
+        AssertVelocity(new Vector3(x * Speed, 0, z * Speed), StepVelocity(fx, human));
         Assert.Equal(facing, human.Object.Yaw, 3);
         Assert.True(Walking(human));
     }
@@ -150,8 +163,7 @@ public class HumanControlTests
         var input = fx.Runtime.Input;
         input.SetAxis("Horizontal", 0.6f);
         input.SetAxis("Vertical", 0.8f);
-        fx.Step();
-        AssertVelocity(new Vector3(0.6f * Speed, 0, 0.8f * Speed), body.Velocity);
+        AssertVelocity(new Vector3(0.6f * Speed, 0, 0.8f * Speed), StepVelocity(fx, human));
         Assert.Equal(36.87f, human.Object.Yaw, 2);
         Assert.True(Walking(human));
 
@@ -268,8 +280,8 @@ public class HumanControlTests
         fx.Step(2);
         Hold(fx, before, false);
         Hold(fx, after, true);
-        fx.Step(4);
-        var v = Body(human).Velocity;
+        fx.Step(3);
+        var v = StepVelocity(fx, human);
         var along = after == "Right" ? new Vector3(Speed, 0, 0) : new Vector3(0, 0, Speed);
         Assert.True(Vector3.Distance(along, v) < 0.05f * Speed, $"still drifting at {v}");
     }

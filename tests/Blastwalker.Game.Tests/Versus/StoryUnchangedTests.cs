@@ -5,14 +5,15 @@ namespace Blastwalker.Game.Tests.Versus;
 
 /// <summary>
 /// The story's traces, pinned: a mode beside the story (versus, seats, per-seat bindings) must leave them byte for
-/// byte as they were. A change meant to alter the story's play updates the hashes here, and says so.
+/// byte as they were. A change meant to alter the story's play updates the hashes here, and says so (last: the
+/// human's walk set before the physics steps, so it moves in the frame that reads the buttons).
 /// </summary>
 public sealed class StoryUnchangedTests
 {
     [Theory]
-    [InlineData(0, 1, "4c9bcafb3f2d9999a6047471e5f3cf75d72e5b9d60fe35ce431689199d26ad3e")]
-    [InlineData(3, 7, "62622334f9b6d17721eb512dda8a31490ef238c2fe018560f448862cb097a7c6")]
-    [InlineData(9, 1, "efa7a095695d45c7475a372132f462e7a2a3f64a01ef84066fcf929155075dc9")]
+    [InlineData(0, 1, "95b56bda05f62c5a161de1db05eb19c951594ee7f9f14911c48d4e596fe411fe")]
+    [InlineData(3, 7, "8996fa3243be5acf9e39773f7a8503a4b620d0345e3b2e8692907d4a1bfb2bc2")]
+    [InlineData(9, 1, "6d220edb8717695e82fd906d4cee7d936f5339c003f6cddade85f48ae1e2dc16")]
     public void A_story_level_plays_out_to_the_same_trace_as_before_versus(int level, int seed, string sha256)
     {
         var fx = new GameFixture(level: level, seed: seed);
