@@ -7,7 +7,7 @@ namespace Blastwalker.Engine;
 /// A behaviour attached to a scene object. The scene calls its hooks in the order of one frame:
 /// start, physics steps with contact and trigger hooks, the frame hook, then due routines and delayed calls.
 /// </summary>
-public abstract class Component
+public abstract class Component : CopyMarked
 {
     private bool enabled = true;
     private bool enableHookState;

@@ -7,7 +7,7 @@ namespace Blastwalker.Engine;
 /// Once removed from its scene it is no longer alive, and every reference to it counts as empty
 /// (see <see cref="SceneObjectExtensions.Exists"/>).
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : CopyMarked
 {
     public const string Untagged = "Untagged";
 
