@@ -41,11 +41,8 @@ public static class ServeCopyBench
         for (var i = 0; i < rounds; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var nogc = Environment.GetEnvironmentVariable("NOGC") == "1";
-            if (nogc) GC.TryStartNoGCRegion(40_000_000, true);
             var snapshot = game.Copy(copier);
             game = snapshot.Copy(copier);
-            if (nogc && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 

@@ -37,8 +37,27 @@ internal sealed class CopyPlan
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     private static readonly MethodInfo CopyMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOf), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyOwnedMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOwnedOf), BindingFlags.Static | BindingFlags.NonPublic)!;
+
     private static readonly MethodInfo Uninitialized = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!;
     private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+
+    // Fields of the runtime's collections and of the physics library that hold an object of their owner's alone
+    // (storage never handed out, or handed out only to be read); a test copies games checking that it is so.
+    private static readonly HashSet<(string Type, string Field)> OwnedElsewhere =
+    [
+        ("System.Collections.Generic.List`1", "_items"),
+        ("System.Collections.Generic.Stack`1", "_array"),
+        ("System.Collections.Generic.Queue`1", "_array"),
+        ("System.Collections.Generic.Dictionary`2", "_buckets"),
+        ("System.Collections.Generic.Dictionary`2", "_entries"),
+        ("System.Collections.Generic.HashSet`1", "_buckets"),
+        ("System.Collections.Generic.HashSet`1", "_entries"),
+        ("nkast.Aether.Physics2D.Dynamics.Fixture", "<Proxies>k__BackingField"),
+        ("nkast.Aether.Physics2D.Dynamics.FixtureCollection", "_list"),
+        ("nkast.Aether.Physics2D.Dynamics.Body", "FixtureList"),
+        ("nkast.Aether.Physics2D.Collision.DynamicTree`1", "_nodes"),
+    ];
 
     private CopyPlan(CopyKind kind, Func<object, object>? clone = null, Action<object, object, GraphCopy>? fix = null, Action<object>? rehash = null)
     {
@@ -236,13 +255,27 @@ internal sealed class CopyPlan
             il.Emit(OpCodes.Ldloc, original);
             il.Emit(OpCodes.Ldfld, f);
             il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Call, CopyMethod);
+            il.Emit(OpCodes.Call, IsOwned(f) ? CopyOwnedMethod : CopyMethod);
             il.Emit(OpCodes.Castclass, f.FieldType);
             il.Emit(OpCodes.Stfld, f);
         }
 
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object, GraphCopy>>();
+    }
+
+    /// <summary>Whether the field holds an object referenced from it alone (see <see cref="OwnedReferenceAttribute"/>).</summary>
+    private static bool IsOwned(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(OwnedReferenceAttribute), inherit: false))
+        {
+            return true;
+        }
+
+        var owner = f.DeclaringType!;
+        var definition = owner.IsGenericType ? owner.GetGenericTypeDefinition() : owner;
+        var known = definition.Assembly == typeof(object).Assembly || definition.Assembly == typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly;
+        return known && OwnedElsewhere.Contains((definition.FullName!, f.Name));
     }
 
     /// <summary>fix(ref S value, GraphCopy graph) for a struct that holds references; null when it holds none.</summary>

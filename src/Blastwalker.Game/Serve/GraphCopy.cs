@@ -28,8 +28,17 @@ internal sealed class GraphCopy
     private int markedCount;
     private object pass = new();
 
+    // Objects copied with their owner (see OwnedReferenceAttribute), which no table holds.
+    private int ownedCount;
+
     /// <summary>When set, counts the objects copied by type (for measuring what a game is made of).</summary>
     public Dictionary<Type, int>? Census { get; set; }
+
+    /// <summary>
+    /// When set, the owned objects met (for checking that each is met once only, through its owner): a copy throws
+    /// when one is met a second time, or was met before through a reference of another kind.
+    /// </summary>
+    public HashSet<object>? OwnedMet { get; set; }
 
     /// <summary>
     /// A copy of everything reachable from <paramref name="root"/>, saying how many objects were copied. A copier
@@ -59,7 +68,7 @@ internal sealed class GraphCopy
                 plan.Rehash!(table);
             }
 
-            copied = copies.Count + markedCount;
+            copied = copies.Count + markedCount + ownedCount;
             return copy;
         }
         finally
@@ -67,6 +76,8 @@ internal sealed class GraphCopy
             copies.Clear();
             Array.Clear(markedCopies, 0, markedCount);
             markedCount = 0;
+            ownedCount = 0;
+            OwnedMet?.Clear();
             pending.Clear();
             rehash.Clear();
         }
@@ -113,6 +124,11 @@ internal sealed class GraphCopy
             return done;
         }
 
+        if (OwnedMet?.Contains(original) == true)
+        {
+            throw new InvalidOperationException($"a {original.GetType()} copied with its owner is referenced from elsewhere too");
+        }
+
         if (plan.Kind == CopyKind.Delegate)
         {
             // Copying the target may have filled the table since the slot was found.
@@ -123,6 +139,38 @@ internal sealed class GraphCopy
 
         copy = plan.Clone(original);
         copies.Add(slot, original, copy);
+        Queue(original, copy, plan);
+        return copy;
+    }
+
+    /// <summary>The copy of an object referenced from its owner's field alone: made without the identity table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal object? CopyOwned(object? original)
+    {
+        if (original is null)
+        {
+            return null;
+        }
+
+        var plan = PlanOf(original);
+        if (plan.Kind != CopyKind.Object)
+        {
+            return Copy(original);
+        }
+
+        // An empty array holds nothing to change (the collections and scene objects share one per type).
+        if (original is Array { Length: 0 })
+        {
+            return original;
+        }
+
+        if (OwnedMet is not null && (!OwnedMet.Add(original) || copies.ValueAt(copies.Find(original)) is not null))
+        {
+            throw new InvalidOperationException($"a {original.GetType()} copied with its owner is referenced from elsewhere too");
+        }
+
+        var copy = plan.Clone(original);
+        ownedCount++;
         Queue(original, copy, plan);
         return copy;
     }
@@ -163,6 +211,9 @@ internal sealed class GraphCopy
     /// <summary>The same, with the arguments in the order the generated code has them at hand.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static object? CopyOf(object? original, GraphCopy graph) => graph.Copy(original);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? CopyOwnedOf(object? original, GraphCopy graph) => graph.CopyOwned(original);
 
     private Delegate CopyDelegate(Delegate original)
     {

@@ -107,4 +107,18 @@ public class SnapshotTests
             Assert.Equal(StateSnapshot.ToJson(game.Runtime), StateSnapshot.ToJson(g.Runtime));
         }
     }
+
+    [Theory]
+    [InlineData(2, 1, 60)]
+    [InlineData(6, 3, 240)]
+    public void What_a_copy_takes_with_its_owner_is_referenced_from_that_owner_alone(int level, int seed, int at)
+    {
+        var game = ServedGame.Create(new ServedGameOptions { Level = level, Seed = seed });
+        Play(game, at);
+        var checking = new GraphCopy { OwnedMet = new HashSet<object>(ReferenceEqualityComparer.Instance) };
+        var copy = game.Copy(checking);
+        Play(game, 30);
+        Play(copy, 30);
+        Assert.Equal(StateSnapshot.ToJson(game.Runtime), StateSnapshot.ToJson(copy.Runtime));
+    }
 }
