@@ -31,6 +31,10 @@ internal sealed class GraphCopy
     // Objects copied with their owner (see OwnedReferenceAttribute), which no table holds.
     private int ownedCount;
 
+    // How many fixes are running inside one another.
+    private const int MaxDepth = 48;
+    private int depth;
+
     /// <summary>When set, counts the objects copied by type (for measuring what a game is made of).</summary>
     public Dictionary<Type, int>? Census { get; set; }
 
@@ -77,6 +81,7 @@ internal sealed class GraphCopy
             Array.Clear(markedCopies, 0, markedCount);
             markedCount = 0;
             ownedCount = 0;
+            depth = 0;
             OwnedMet?.Clear();
             pending.Clear();
             rehash.Clear();
@@ -183,7 +188,18 @@ internal sealed class GraphCopy
             CollectionsMarshal.GetValueRefOrAddDefault(Census, original.GetType(), out _)++;
         }
 
-        if (plan.Fix is not null)
+        if (plan.Fix is null)
+        {
+        }
+        else if (depth < MaxDepth)
+        {
+            // Fixed at once, while the original is still in the cache; a deep chain (a linked list) waits its turn
+            // instead of deepening the stack.
+            depth++;
+            plan.Fix(original, copy, this);
+            depth--;
+        }
+        else
         {
             pending.Push((original, copy, plan));
         }
