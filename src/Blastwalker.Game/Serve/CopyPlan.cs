@@ -193,16 +193,12 @@ internal sealed class CopyPlan
     {
         var method = new DynamicMethod("clone_" + type.Name, typeof(object), [typeof(object)], typeof(CopyPlan).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var copy = il.DeclareLocal(type);
-        var original = il.DeclareLocal(type);
         il.Emit(OpCodes.Ldtoken, type);
         il.Emit(OpCodes.Call, TypeFromHandle);
         il.Emit(OpCodes.Call, Uninitialized);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, copy);
+        var copy = Typed(il, type);
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, original);
+        var original = Typed(il, type);
         foreach (var (f, fix) in Fields(type))
         {
             if (fix && !f.FieldType.IsValueType)
@@ -222,6 +218,15 @@ internal sealed class CopyPlan
         return method.CreateDelegate<Func<object, object>>();
     }
 
+    /// <summary>The object on the stack, cast to the type and kept in a new local.</summary>
+    private static LocalBuilder Typed(ILGenerator il, Type type)
+    {
+        var local = il.DeclareLocal(type);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, local);
+        return local;
+    }
+
     /// <summary>fix(object original, object copy, GraphCopy graph): each reference field of the copy set to the copy of the original's.</summary>
     private static Action<object, object, GraphCopy>? ObjectFix(Type type)
     {
@@ -233,14 +238,10 @@ internal sealed class CopyPlan
 
         var method = new DynamicMethod("fix_" + type.Name, null, [typeof(object), typeof(object), typeof(GraphCopy)], typeof(CopyPlan).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        var copy = il.DeclareLocal(type);
-        var original = il.DeclareLocal(type);
         il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, copy);
+        var copy = Typed(il, type);
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Castclass, type);
-        il.Emit(OpCodes.Stloc, original);
+        var original = Typed(il, type);
         foreach (var f in fields)
         {
             il.Emit(OpCodes.Ldloc, copy);
