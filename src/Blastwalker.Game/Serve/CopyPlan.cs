@@ -38,6 +38,7 @@ internal sealed class CopyPlan
 
     private static readonly MethodInfo CopyMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOf), BindingFlags.Static | BindingFlags.NonPublic)!;
     private static readonly MethodInfo CopyOwnedMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOwnedOf), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyMarkedMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyMarkedOf), BindingFlags.Static | BindingFlags.NonPublic)!;
 
     private static readonly MethodInfo Uninitialized = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!;
     private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
@@ -138,7 +139,8 @@ internal sealed class CopyPlan
 
         if (!element.IsValueType)
         {
-            var fix = helpers.GetMethod(nameof(ArrayCopies<object>.FixReferences))!.CreateDelegate<Action<object, object, GraphCopy>>();
+            var name = typeof(CopyMarked).IsAssignableFrom(element) ? nameof(ArrayCopies<object>.FixMarked) : nameof(ArrayCopies<object>.FixReferences);
+            var fix = helpers.GetMethod(name)!.CreateDelegate<Action<object, object, GraphCopy>>();
             return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Empty)), fix);
         }
 
@@ -256,7 +258,7 @@ internal sealed class CopyPlan
             il.Emit(OpCodes.Ldloc, original);
             il.Emit(OpCodes.Ldfld, f);
             il.Emit(OpCodes.Ldarg_2);
-            il.Emit(OpCodes.Call, IsOwned(f) ? CopyOwnedMethod : CopyMethod);
+            il.Emit(OpCodes.Call, CopyFor(f));
             il.Emit(OpCodes.Castclass, f.FieldType);
             il.Emit(OpCodes.Stfld, f);
         }
@@ -264,6 +266,10 @@ internal sealed class CopyPlan
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object, GraphCopy>>();
     }
+
+    /// <summary>How a reference field's copy is found: with its owner, by the note of a marked object, or the general way.</summary>
+    private static MethodInfo CopyFor(FieldInfo f) =>
+        IsOwned(f) ? CopyOwnedMethod : typeof(CopyMarked).IsAssignableFrom(f.FieldType) ? CopyMarkedMethod : CopyMethod;
 
     /// <summary>Whether the field holds an object referenced from it alone (see <see cref="OwnedReferenceAttribute"/>).</summary>
     private static bool IsOwned(FieldInfo f)
@@ -304,7 +310,7 @@ internal sealed class CopyPlan
             il.Emit(OpCodes.Dup);
             il.Emit(OpCodes.Ldfld, f);
             il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Call, CopyMethod);
+            il.Emit(OpCodes.Call, CopyFor(f));
             il.Emit(OpCodes.Castclass, f.FieldType);
             il.Emit(OpCodes.Stfld, f);
         }
@@ -338,6 +344,18 @@ internal sealed class CopyPlan
             for (var i = 0; i < from.Length; i++)
             {
                 Unsafe.Add(ref to, i) = graph.Copy(from[i]);
+            }
+        }
+
+        /// <summary>The same for elements that are all marked objects (scene objects, components).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void FixMarked(object original, object copy, GraphCopy graph)
+        {
+            var from = Unsafe.As<object?[]>(original);
+            ref var to = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<object?[]>(copy));
+            for (var i = 0; i < from.Length; i++)
+            {
+                Unsafe.Add(ref to, i) = GraphCopy.CopyMarkedOf(from[i], graph);
             }
         }
     }

@@ -231,6 +231,19 @@ internal sealed class GraphCopy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static object? CopyOwnedOf(object? original, GraphCopy graph) => graph.CopyOwned(original);
 
+    /// <summary>The same for a field or array that can hold only marked objects: their note is read first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? CopyMarkedOf(object? original, GraphCopy graph)
+    {
+        if (original is null)
+        {
+            return null;
+        }
+
+        var marked = Unsafe.As<CopyMarked>(original);
+        return ReferenceEquals(marked.CopyPass, graph.pass) ? graph.markedCopies[marked.CopyIndex] : graph.Copy(original);
+    }
+
     private Delegate CopyDelegate(Delegate original)
     {
         var list = original.GetInvocationList();
