@@ -19,7 +19,8 @@ internal sealed class GraphCopy
 
     // The plans of the types met lately, by the type's handle: a game copies a few dozen types, each thousands
     // of times, and the process-wide table is slower to ask.
-    private readonly (nint Key, CopyPlan? Plan)[] plans = new (nint, CopyPlan?)[1024];
+    private const int PlanSlotBits = 10;
+    private readonly (nint Key, CopyPlan? Plan)[] plans = new (nint, CopyPlan?)[1 << PlanSlotBits];
 
     // The copies of marked originals (scene objects and components, most of a game) by the index noted on them,
     // and the token noted for this pass: a new one for every copy, so a note left by an earlier copy (of this
@@ -215,7 +216,8 @@ internal sealed class GraphCopy
     {
         var type = original.GetType();
         var key = type.TypeHandle.Value;
-        ref var cached = ref plans[(int)((key >> 4) ^ (key >> 14)) & (plans.Length - 1)];
+        // The top bits of the handle times a large odd number: handles lie close together, and their low bits alike.
+        ref var cached = ref plans[(int)(((ulong)key * 0x9E3779B97F4A7C15) >> (64 - PlanSlotBits))];
         if (cached.Key != key)
         {
             cached = (key, CopyPlan.For(type));
