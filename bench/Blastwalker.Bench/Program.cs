@@ -21,6 +21,11 @@ public static class Program
             return FrameCpu.Run(args);
         }
 
+        if (args.Length > 0 && args[0] == "serve-copy")
+        {
+            return ServeCopyBench.Run(args);
+        }
+
         if (args.Length > 0 && args[0] == "serve")
         {
             return ServeBench.Run(args);

@@ -8,7 +8,7 @@ namespace Blastwalker.Engine;
 /// start, the before-physics hook, physics steps with contact and trigger hooks, the frame hook, then due routines
 /// and delayed calls.
 /// </summary>
-public abstract class Component
+public abstract class Component : CopyMarked
 {
     private bool enabled = true;
     private bool enableHookState;

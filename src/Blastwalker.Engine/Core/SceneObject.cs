@@ -7,15 +7,17 @@ namespace Blastwalker.Engine;
 /// Once removed from its scene it is no longer alive, and every reference to it counts as empty
 /// (see <see cref="SceneObjectExtensions.Exists"/>).
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : CopyMarked
 {
     public const string Untagged = "Untagged";
 
     // Made at the first child: most objects (floor tiles, walls, blocks) never have one, and a game copied whole
     // copies every list it holds.
+    [OwnedReference]
     private List<SceneObject>? children;
     // Exactly as long as the components added (never removed): one object fewer than a list for every object of
     // a game that is copied whole.
+    [OwnedReference]
     private Component[] components = [];
     private SceneObject? parent;
     private Vector3 localPosition;

@@ -64,6 +64,9 @@ public abstract class Collider : Component
 
     internal Rigidbody? AttachedBody { get; set; }
 
+    /// <summary>Where the static grid keeps this collider's fixture while it is a static piece.</summary>
+    internal int GridSlot { get; set; }
+
     /// <summary>The rigid body this collider moves with, if any.</summary>
     public Rigidbody? Body => AttachedBody;
 

@@ -173,7 +173,7 @@ public sealed class PhysicsWorld
         c.Fixture = f;
         if (body == staticBody)
         {
-            staticGrid.Add(f);
+            c.GridSlot = staticGrid.Add(f);
         }
 
         c.AttachedBody = rb;
@@ -241,7 +241,7 @@ public sealed class PhysicsWorld
         {
             if (body == staticBody)
             {
-                staticGrid.Remove(f);
+                staticGrid.Remove(c.GridSlot);
             }
 
             body.Remove(f);

@@ -8,7 +8,8 @@ namespace Blastwalker.Engine;
 /// The fixtures of the static body by the 1-unit cells their bounding boxes touch, so a ray cast visits only the
 /// cells along the ray instead of walking the physics tree over the whole arena. Each cell is a chain of entries
 /// in one shared array, in the order they were filed, rather than a list of its own: a large arena has ten
-/// thousand cells, and a game copied whole copies every object it holds.
+/// thousand cells, and a game copied whole copies every object it holds. Fixtures are kept once each, in a slot
+/// that the entries name by number, so the entries hold no references (a copy moves them as plain memory).
 /// </summary>
 internal sealed class StaticGrid
 {
@@ -16,8 +17,15 @@ internal sealed class StaticGrid
     private const float Margin = 0.01f;
     private const int Slack = 8;
 
-    private readonly Dictionary<Fixture, (int X0, int Y0, int X1, int Y1, AABB Box)> placed = new();
     private const int None = -1;
+
+    // The filed fixtures by slot; freed slots are taken again last freed first, so the filed ones are met in the
+    // order a table of them by insertion would give (a growing grid files them again in that order).
+    private Placed[] placed = new Placed[16];
+    private int slotsUsed;
+    private int[] freeSlots = new int[16];
+    private int freeCount;
+    private int count;
 
     // Per cell its first and last entry (None when empty); entries chain on by Next, freed ones from free.
     private int[] heads = Array.Empty<int>();
@@ -30,9 +38,10 @@ internal sealed class StaticGrid
     private int width;
     private int height;
 
-    public int Count => placed.Count;
+    public int Count => count;
 
-    public void Add(Fixture f)
+    /// <summary>Files a fixture of the static body; the slot it answers is what <see cref="Remove"/> takes.</summary>
+    public int Add(Fixture f)
     {
         f.Body.GetTransform(out var xf);
         f.Shape.ComputeAABB(out var box, ref xf, 0);
@@ -49,38 +58,61 @@ internal sealed class StaticGrid
             Grow(range);
         }
 
-        placed[f] = range;
-        File(f, range);
-    }
-
-    public void Remove(Fixture f)
-    {
-        if (!placed.Remove(f, out var r))
+        int slot;
+        if (freeCount > 0)
         {
-            return;
+            slot = freeSlots[--freeCount];
+        }
+        else
+        {
+            if (slotsUsed == placed.Length)
+            {
+                Array.Resize(ref placed, placed.Length * 2);
+            }
+
+            slot = slotsUsed++;
         }
 
+        placed[slot] = new Placed { F = f, X0 = range.Item1, Y0 = range.Item2, X1 = range.Item3, Y1 = range.Item4, Box = box };
+        count++;
+        File(slot);
+        return slot;
+    }
+
+    public void Remove(int slot)
+    {
+        var r = placed[slot];
         for (var y = r.Y0; y <= r.Y1; y++)
         {
             for (var x = r.X0; x <= r.X1; x++)
             {
-                Unfile(((y - minY) * width) + (x - minX), f);
+                Unfile(((y - minY) * width) + (x - minX), slot);
             }
         }
+
+        placed[slot] = default;
+        count--;
+        if (freeCount == freeSlots.Length)
+        {
+            Array.Resize(ref freeSlots, freeSlots.Length * 2);
+        }
+
+        freeSlots[freeCount++] = slot;
     }
 
-    private void File(Fixture f, (int X0, int Y0, int X1, int Y1, AABB Box) r)
+    private void File(int slot)
     {
+        ref var r = ref placed[slot];
         for (var y = r.Y0; y <= r.Y1; y++)
         {
             for (var x = r.X0; x <= r.X1; x++)
             {
-                Append(((y - minY) * width) + (x - minX), f, r.Box);
+                Append(((y - minY) * width) + (x - minX), slot, r.Box);
             }
         }
     }
 
-    private void Append(int cell, Fixture f, AABB box)
+    private void Append(int cell, int slot, AABB box)
     {
         int e;
         if (free != None)
@@ -98,7 +130,7 @@ internal sealed class StaticGrid
             e = used++;
         }
 
-        entries[e] = new Entry { F = f, Box = box, Next = None };
+        entries[e] = new Entry { Slot = slot, Box = box, Next = None };
         if (tails[cell] == None)
         {
             heads[cell] = e;
@@ -111,11 +143,11 @@ internal sealed class StaticGrid
         tails[cell] = e;
     }
 
-    private void Unfile(int cell, Fixture f)
+    private void Unfile(int cell, int slot)
     {
         var before = None;
         var e = heads[cell];
-        while (entries[e].F != f)
+        while (entries[e].Slot != slot)
         {
             before = e;
             e = entries[e].Next;
@@ -136,7 +168,7 @@ internal sealed class StaticGrid
             tails[cell] = before;
         }
 
-        entries[e] = new Entry { Next = free };
+        entries[e] = new Entry { Slot = None, Next = free };
         free = e;
     }
 
@@ -162,9 +194,12 @@ internal sealed class StaticGrid
         Array.Clear(entries);
         used = 0;
         free = None;
-        foreach (var (f, range) in placed)
+        for (var slot = 0; slot < slotsUsed; slot++)
         {
-            File(f, range);
+            if (placed[slot].F is not null)
+            {
+                File(slot);
+            }
         }
     }
 
@@ -205,7 +240,7 @@ internal sealed class StaticGrid
                 var box = entries[e].Box;
                 if (box.LowerBound.X <= highX && box.UpperBound.X >= lowX && box.LowerBound.Y <= highY && box.UpperBound.Y >= lowY)
                 {
-                    visitor.Visit(entries[e].F!);
+                    visitor.Visit(placed[entries[e].Slot].F!);
                 }
             }
 
@@ -232,9 +267,19 @@ internal sealed class StaticGrid
     }
     private struct Entry
     {
-        public Fixture? F;
+        public int Slot;
         public AABB Box;
         public int Next;
+    }
+
+    private struct Placed
+    {
+        public Fixture? F;
+        public int X0;
+        public int Y0;
+        public int X1;
+        public int Y1;
+        public AABB Box;
     }
 }
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Blastwalker.Engine;
 
 namespace Blastwalker.Game.Serve;
 
@@ -9,13 +11,18 @@ internal enum CopyKind
 {
     Shared,
     Delegate,
-    Array,
+
+    /// <summary>Found again through <see cref="GraphCopy"/>'s identity table.</summary>
     Object,
+
+    /// <summary>An object that notes its copy on itself (<see cref="CopyMarked"/>).</summary>
+    Marked,
 }
 
 /// <summary>
-/// How <see cref="GraphCopy"/> copies objects of one type: a shallow clone, then code made once per type that
-/// replaces each reference field (and each reference inside a struct field) by its copy.
+/// How <see cref="GraphCopy"/> copies objects of one type, in code made once per type: <see cref="Clone"/> makes
+/// the copy with every field that needs no copying of its own, and <see cref="Fix"/> later sets the others (each
+/// reference, and each reference inside a struct field) to the copies of what the original's hold.
 /// </summary>
 internal sealed class CopyPlan
 {
@@ -30,23 +37,47 @@ internal sealed class CopyPlan
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!.CreateDelegate<Func<object, object>>();
 
     private static readonly MethodInfo CopyMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOf), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyOwnedMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyOwnedOf), BindingFlags.Static | BindingFlags.NonPublic)!;
+    private static readonly MethodInfo CopyMarkedMethod = typeof(GraphCopy).GetMethod(nameof(GraphCopy.CopyMarkedOf), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    private CopyPlan(CopyKind kind, Action<object, GraphCopy>? fix = null, Action<object>? rehash = null)
+    private static readonly MethodInfo Uninitialized = typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!;
+    private static readonly MethodInfo TypeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+
+    // Fields of the runtime's collections and of the physics library that hold an object of their owner's alone
+    // (storage never handed out, or handed out only to be read); a test copies games checking that it is so.
+    private static readonly HashSet<(string Type, string Field)> OwnedElsewhere =
+    [
+        ("System.Collections.Generic.List`1", "_items"),
+        ("System.Collections.Generic.Stack`1", "_array"),
+        ("System.Collections.Generic.Queue`1", "_array"),
+        ("System.Collections.Generic.Dictionary`2", "_buckets"),
+        ("System.Collections.Generic.Dictionary`2", "_entries"),
+        ("System.Collections.Generic.HashSet`1", "_buckets"),
+        ("System.Collections.Generic.HashSet`1", "_entries"),
+        ("nkast.Aether.Physics2D.Dynamics.Fixture", "<Proxies>k__BackingField"),
+        ("nkast.Aether.Physics2D.Dynamics.FixtureCollection", "_list"),
+        ("nkast.Aether.Physics2D.Dynamics.Body", "FixtureList"),
+        ("nkast.Aether.Physics2D.Collision.DynamicTree`1", "_nodes"),
+    ];
+
+    private CopyPlan(CopyKind kind, Func<object, object>? clone = null, Action<object, object, GraphCopy>? fix = null, Action<object>? rehash = null)
     {
         Kind = kind;
+        Clone = clone ?? ShallowClone;
         Fix = fix;
         Rehash = rehash;
     }
 
     public CopyKind Kind { get; }
 
-    /// <summary>Replaces the references of a fresh shallow clone by their copies; null when the type holds none.</summary>
-    public Action<object, GraphCopy>? Fix { get; }
+    /// <summary>The copy of an original, complete but for the fields <see cref="Fix"/> sets.</summary>
+    public Func<object, object> Clone { get; }
+
+    /// <summary>fix(original, copy, graph): sets the copy's references to their copies; null when the type holds none.</summary>
+    public Action<object, object, GraphCopy>? Fix { get; }
 
     /// <summary>Re-buckets a hash set or dictionary whose keys change identity in a copy.</summary>
     public Action<object>? Rehash { get; }
-
-    public static object Shallow(object original) => ShallowClone(original);
 
     public static CopyPlan For(Type type) => Plans.GetOrAdd(type, Build);
 
@@ -76,89 +107,188 @@ internal sealed class CopyPlan
             return ArrayPlan(type);
         }
 
-        return new CopyPlan(CopyKind.Object, ObjectFix(type), TableLayout.RehashFor(type));
+        var rehash = TableLayout.RehashFor(type);
+        if (type.IsValueType)
+        {
+            // A boxed struct: cloned whole, then its references fixed in the box.
+            var fix = StructFix(type);
+            Action<object, object, GraphCopy>? boxFix = fix is null ? null : BoxFix(type, fix);
+            return new CopyPlan(CopyKind.Object, fix: boxFix, rehash: rehash);
+        }
+
+        var kind = typeof(CopyMarked).IsAssignableFrom(type) ? CopyKind.Marked : CopyKind.Object;
+        return new CopyPlan(kind, ObjectClone(type), ObjectFix(type), rehash);
     }
 
     private static CopyPlan ArrayPlan(Type type)
     {
         var element = type.GetElementType()!;
         var plain = element.IsValueType ? !HoldsReferences(element) : element == typeof(string);
-        if (plain)
-        {
-            return new CopyPlan(CopyKind.Array);
-        }
-
         if (!type.IsSZArray)
         {
-            throw new NotSupportedException($"a game holding a {type} cannot be copied");
+            return plain ? new CopyPlan(CopyKind.Object, static a => ((Array)a).Clone())
+                : throw new NotSupportedException($"a game holding a {type} cannot be copied");
+        }
+
+        var helpers = typeof(ArrayCopies<>).MakeGenericType(element);
+        Func<object, object> Helper(string name) => helpers.GetMethod(name)!.CreateDelegate<Func<object, object>>();
+        if (plain)
+        {
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)));
         }
 
         if (!element.IsValueType)
         {
-            return new CopyPlan(CopyKind.Array, GraphCopy.FixReferenceArray);
+            var name = typeof(CopyMarked).IsAssignableFrom(element) ? nameof(ArrayCopies<object>.FixMarked) : nameof(ArrayCopies<object>.FixReferences);
+            var fix = helpers.GetMethod(name)!.CreateDelegate<Action<object, object, GraphCopy>>();
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Empty)), fix);
         }
 
-        if (StructFix(element) is not { } fix)
+        if (StructFix(element) is not { } structFix)
         {
             // Its references are all to shared things (strings).
-            return new CopyPlan(CopyKind.Array);
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)));
         }
 
-        var fixDelegate = fix.CreateDelegate(typeof(GraphCopy.StructFix<>).MakeGenericType(element));
+        var fixDelegate = structFix.CreateDelegate(typeof(GraphCopy.StructFix<>).MakeGenericType(element));
         var make = typeof(CopyPlan).GetMethod(nameof(StructArrayFix), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
-        return new CopyPlan(CopyKind.Array, (Action<object, GraphCopy>)make.Invoke(null, [fixDelegate])!);
+        return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)), (Action<object, object, GraphCopy>)make.Invoke(null, [fixDelegate])!);
     }
 
-    private static Action<object, GraphCopy> StructArrayFix<T>(GraphCopy.StructFix<T> fix) =>
-        (array, graph) => GraphCopy.FixStructArray(array, graph, fix);
+    private static Action<object, object, GraphCopy> StructArrayFix<T>(GraphCopy.StructFix<T> fix) =>
+        (_, copy, graph) => GraphCopy.FixStructArray(copy, graph, fix);
 
-    private static List<FieldInfo> FieldsToFix(Type type)
+    private static Action<object, object, GraphCopy> BoxFix(Type type, DynamicMethod fix)
     {
-        var fields = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        var method = new DynamicMethod("fix_box_" + type.Name, null, [typeof(object), typeof(object), typeof(GraphCopy)], typeof(CopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Unbox, type);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Call, fix);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object, GraphCopy>>();
+    }
+
+    /// <summary>Every instance field of a type and its bases, with whether it needs fixing in a copy.</summary>
+    private static List<(FieldInfo Field, bool Fix)> Fields(Type type)
+    {
+        var fields = new List<(FieldInfo, bool)>();
+
+        // The copy notes are the copier's, not the game's: a copy starts without them.
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(CopyMarked); t = t.BaseType)
         {
             foreach (var f in t.GetFields(InstanceFields))
             {
                 var ft = f.FieldType;
-                if (ft.IsPointer || ft == typeof(string) || (ft.IsValueType && (!HoldsReferences(ft) || StructFix(ft) is null))
-                    || (ft.IsSealed && !ft.IsArray && GraphCopy.IsShared(ft)))
-                {
-                    continue;
-                }
-
-                fields.Add(f);
+                var plain = ft.IsPointer || ft == typeof(string) || (ft.IsValueType && (!HoldsReferences(ft) || StructFix(ft) is null))
+                    || (ft.IsSealed && !ft.IsArray && GraphCopy.IsShared(ft));
+                fields.Add((f, !plain));
             }
         }
 
         return fields;
     }
 
-    /// <summary>fix(object copy, GraphCopy graph): each reference field of the copy set to the copy of what it holds.</summary>
-    private static Action<object, GraphCopy>? ObjectFix(Type type)
+    /// <summary>clone(object original): a new object of the type holding the original's plain fields.</summary>
+    private static Func<object, object> ObjectClone(Type type)
     {
-        var fields = FieldsToFix(type);
+        var method = new DynamicMethod("clone_" + type.Name, typeof(object), [typeof(object)], typeof(CopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldtoken, type);
+        il.Emit(OpCodes.Call, TypeFromHandle);
+        il.Emit(OpCodes.Call, Uninitialized);
+        var copy = Typed(il, type);
+        il.Emit(OpCodes.Ldarg_0);
+        var original = Typed(il, type);
+        foreach (var (f, fix) in Fields(type))
+        {
+            if (fix && !f.FieldType.IsValueType)
+            {
+                continue;
+            }
+
+            // A struct with references is copied whole here and fixed in place later.
+            il.Emit(OpCodes.Ldloc, copy);
+            il.Emit(OpCodes.Ldloc, original);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+        }
+
+        il.Emit(OpCodes.Ldloc, copy);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, object>>();
+    }
+
+    /// <summary>The object on the stack, cast to the type and kept in a new local.</summary>
+    private static LocalBuilder Typed(ILGenerator il, Type type)
+    {
+        var local = il.DeclareLocal(type);
+        il.Emit(OpCodes.Castclass, type);
+        il.Emit(OpCodes.Stloc, local);
+        return local;
+    }
+
+    /// <summary>fix(object original, object copy, GraphCopy graph): each reference field of the copy set to the copy of the original's.</summary>
+    private static Action<object, object, GraphCopy>? ObjectFix(Type type)
+    {
+        var fields = Fields(type).Where(f => f.Fix).Select(f => f.Field).ToList();
         if (fields.Count == 0)
         {
             return null;
         }
 
-        var method = new DynamicMethod("fix_" + type.Name, null, [typeof(object), typeof(GraphCopy)], typeof(CopyPlan).Module, skipVisibility: true);
+        var method = new DynamicMethod("fix_" + type.Name, null, [typeof(object), typeof(object), typeof(GraphCopy)], typeof(CopyPlan).Module, skipVisibility: true);
         var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        var copy = Typed(il, type);
+        il.Emit(OpCodes.Ldarg_0);
+        var original = Typed(il, type);
         foreach (var f in fields)
         {
-            il.Emit(OpCodes.Ldarg_0);
-            il.Emit(type.IsValueType ? OpCodes.Unbox : OpCodes.Castclass, type);
-            EmitFieldFix(il, f);
+            il.Emit(OpCodes.Ldloc, copy);
+            if (f.FieldType.IsValueType)
+            {
+                il.Emit(OpCodes.Ldflda, f);
+                il.Emit(OpCodes.Ldarg_2);
+                il.Emit(OpCodes.Call, StructFix(f.FieldType)!);
+                continue;
+            }
+
+            il.Emit(OpCodes.Ldloc, original);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Call, CopyFor(f));
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
         }
 
         il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<object, GraphCopy>>();
+        return method.CreateDelegate<Action<object, object, GraphCopy>>();
+    }
+
+    /// <summary>How a reference field's copy is found: with its owner, by the note of a marked object, or the general way.</summary>
+    private static MethodInfo CopyFor(FieldInfo f) =>
+        IsOwned(f) ? CopyOwnedMethod : typeof(CopyMarked).IsAssignableFrom(f.FieldType) ? CopyMarkedMethod : CopyMethod;
+
+    /// <summary>Whether the field holds an object referenced from it alone (see <see cref="OwnedReferenceAttribute"/>).</summary>
+    private static bool IsOwned(FieldInfo f)
+    {
+        if (f.IsDefined(typeof(OwnedReferenceAttribute), inherit: false))
+        {
+            return true;
+        }
+
+        var owner = f.DeclaringType!;
+        var definition = owner.IsGenericType ? owner.GetGenericTypeDefinition() : owner;
+        var known = definition.Assembly == typeof(object).Assembly || definition.Assembly == typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly;
+        return known && OwnedElsewhere.Contains((definition.FullName!, f.Name));
     }
 
     /// <summary>fix(ref S value, GraphCopy graph) for a struct that holds references; null when it holds none.</summary>
     private static DynamicMethod? StructFix(Type type) => StructFixes.GetOrAdd(type, t =>
     {
-        var fields = FieldsToFix(t);
+        var fields = Fields(t).Where(f => f.Fix).Select(f => f.Field).ToList();
         if (fields.Count == 0)
         {
             return null;
@@ -169,29 +299,64 @@ internal sealed class CopyPlan
         foreach (var f in fields)
         {
             il.Emit(OpCodes.Ldarg_0);
-            EmitFieldFix(il, f);
+            if (f.FieldType.IsValueType)
+            {
+                il.Emit(OpCodes.Ldflda, f);
+                il.Emit(OpCodes.Ldarg_1);
+                il.Emit(OpCodes.Call, StructFix(f.FieldType)!);
+                continue;
+            }
+
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, CopyFor(f));
+            il.Emit(OpCodes.Castclass, f.FieldType);
+            il.Emit(OpCodes.Stfld, f);
         }
 
         il.Emit(OpCodes.Ret);
         return method;
     });
 
-    /// <summary>With the owner (an object or a pointer to a struct) on the stack: replaces the field's references.</summary>
-    private static void EmitFieldFix(ILGenerator il, FieldInfo f)
+    /// <summary>Copies of one-dimensional arrays, typed, which the runtime makes faster than a general array clone.</summary>
+    private static class ArrayCopies<T>
     {
-        if (f.FieldType.IsValueType)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static object Whole(object array)
         {
-            il.Emit(OpCodes.Ldflda, f);
-            il.Emit(OpCodes.Ldarg_1);
-            il.Emit(OpCodes.Call, StructFix(f.FieldType)!);
-            return;
+            var original = (T[])array;
+            var copy = new T[original.Length];
+            original.AsSpan().CopyTo(copy);
+            return copy;
         }
 
-        il.Emit(OpCodes.Dup);
-        il.Emit(OpCodes.Ldfld, f);
-        il.Emit(OpCodes.Ldarg_1);
-        il.Emit(OpCodes.Call, CopyMethod);
-        il.Emit(OpCodes.Castclass, f.FieldType);
-        il.Emit(OpCodes.Stfld, f);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static object Empty(object array) => new T[((T[])array).Length];
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void FixReferences(object original, object copy, GraphCopy graph)
+        {
+            // Written through a reference: the copy of an element has the element's type, so the store check that
+            // an array of a derived type would need is skipped.
+            var from = Unsafe.As<object?[]>(original);
+            ref var to = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<object?[]>(copy));
+            for (var i = 0; i < from.Length; i++)
+            {
+                Unsafe.Add(ref to, i) = graph.Copy(from[i]);
+            }
+        }
+
+        /// <summary>The same for elements that are all marked objects (scene objects, components).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void FixMarked(object original, object copy, GraphCopy graph)
+        {
+            var from = Unsafe.As<object?[]>(original);
+            ref var to = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<object?[]>(copy));
+            for (var i = 0; i < from.Length; i++)
+            {
+                Unsafe.Add(ref to, i) = GraphCopy.CopyMarkedOf(from[i], graph);
+            }
+        }
     }
 }

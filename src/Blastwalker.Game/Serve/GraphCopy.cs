@@ -14,26 +14,57 @@ namespace Blastwalker.Game.Serve;
 internal sealed class GraphCopy
 {
     private readonly IdentityMap copies = new(1024);
-    private readonly Stack<(object Copy, CopyPlan Plan)> pending = new();
+    private readonly Stack<(object Original, object Copy, CopyPlan Plan)> pending = new();
     private readonly List<(object Copy, CopyPlan Plan)> rehash = new();
 
-    // The plans of the types met lately, by the type's identity hash: a game copies a few dozen types, each
-    // thousands of times, and the process-wide table is slower to ask.
-    private readonly (Type? Type, CopyPlan? Plan)[] plans = new (Type?, CopyPlan?)[256];
+    // The plans of the types met lately, by the type's handle: a game copies a few dozen types, each thousands
+    // of times, and the process-wide table is slower to ask.
+    private const int PlanSlotBits = 10;
+    private readonly (nint Key, CopyPlan? Plan)[] plans = new (nint, CopyPlan?)[1 << PlanSlotBits];
+
+    // The copies of marked originals (scene objects and components, most of a game) by the index noted on them,
+    // and the token noted for this pass: a new one for every copy, so a note left by an earlier copy (of this
+    // copier or another) is never taken for one of this.
+    private object?[] markedCopies = new object?[1024];
+    private int markedCount;
+    private object pass = new();
+
+    // Objects copied with their owner (see OwnedReferenceAttribute), which no table holds.
+    private int ownedCount;
+
+    // How many fixes are running inside one another.
+    private const int MaxDepth = 48;
+    private int depth;
+
+    /// <summary>When set, counts the objects copied by type (for measuring what a game is made of).</summary>
+    public Dictionary<Type, int>? Census { get; set; }
+
+    /// <summary>
+    /// When set, the owned objects met (for checking that each is met once only, through its owner): a copy throws
+    /// when one is met a second time, or was met before through a reference of another kind.
+    /// </summary>
+    public HashSet<object>? OwnedMet { get; set; }
 
     /// <summary>
     /// A copy of everything reachable from <paramref name="root"/>, saying how many objects were copied. A copier
     /// kept for many copies keeps its tables between them; it copies one graph at a time.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public T Copy<T>(T root, int expectedObjects, out int copied) where T : class
     {
         copies.Reserve(expectedObjects);
+        if (markedCopies.Length < expectedObjects)
+        {
+            markedCopies = new object?[expectedObjects];
+        }
+
+        pass = new object();
         try
         {
             var copy = (T)Copy(root)!;
             while (pending.TryPop(out var item))
             {
-                item.Plan.Fix!(item.Copy, this);
+                item.Plan.Fix!(item.Original, item.Copy, this);
             }
 
             // Hashes are taken once every clone is complete, so a key that hashes its contents sees its copied contents.
@@ -42,23 +73,55 @@ internal sealed class GraphCopy
                 plan.Rehash!(table);
             }
 
-            copied = copies.Count;
+            copied = copies.Count + markedCount + ownedCount;
             return copy;
         }
         finally
         {
             copies.Clear();
+            Array.Clear(markedCopies, 0, markedCount);
+            markedCount = 0;
+            ownedCount = 0;
+            depth = 0;
+            OwnedMet?.Clear();
             pending.Clear();
             rehash.Clear();
         }
     }
 
-    /// <summary>The copy of one object (made now, its references fixed later), or the object itself where it is shared.</summary>
+    /// <summary>The copy of one object (made now, its references set later), or the object itself where it is shared.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal object? Copy(object? original)
     {
         if (original is null)
         {
             return null;
+        }
+
+        var plan = PlanOf(original);
+        object copy;
+        switch (plan.Kind)
+        {
+            case CopyKind.Shared:
+                return original;
+            case CopyKind.Marked:
+                var marked = Unsafe.As<CopyMarked>(original);
+                if (ReferenceEquals(marked.CopyPass, pass))
+                {
+                    return markedCopies[marked.CopyIndex];
+                }
+
+                copy = plan.Clone(original);
+                if (markedCount == markedCopies.Length)
+                {
+                    Array.Resize(ref markedCopies, markedCopies.Length * 2);
+                }
+
+                marked.CopyPass = pass;
+                marked.CopyIndex = markedCount;
+                markedCopies[markedCount++] = copy;
+                Queue(original, copy, plan);
+                return copy;
         }
 
         var slot = copies.Find(original);
@@ -67,53 +130,121 @@ internal sealed class GraphCopy
             return done;
         }
 
-        var plan = PlanOf(original.GetType());
-
-        object copy;
-        switch (plan.Kind)
+        if (OwnedMet?.Contains(original) == true)
         {
-            case CopyKind.Shared:
-                return original;
-            case CopyKind.Delegate:
-                // Copying the target may have filled the table since the slot was found.
-                copy = CopyDelegate((Delegate)original);
-                copies.Add(copies.Find(original), original, copy);
-                return copy;
-            case CopyKind.Array:
-                copy = ((Array)original).Clone();
-                break;
-            default:
-                copy = CopyPlan.Shallow(original);
-                break;
+            throw new InvalidOperationException($"a {original.GetType()} copied with its owner is referenced from elsewhere too");
         }
 
-        copies.Add(slot, original, copy);
-        if (plan.Fix is not null)
+        if (plan.Kind == CopyKind.Delegate)
         {
-            pending.Push((copy, plan));
+            // Copying the target may have filled the table since the slot was found.
+            copy = CopyDelegate((Delegate)original);
+            copies.Add(copies.Find(original), original, copy);
+            return copy;
+        }
+
+        copy = plan.Clone(original);
+        copies.Add(slot, original, copy);
+        Queue(original, copy, plan);
+        return copy;
+    }
+
+    /// <summary>The copy of an object referenced from its owner's field alone: made without the identity table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal object? CopyOwned(object? original)
+    {
+        if (original is null)
+        {
+            return null;
+        }
+
+        var plan = PlanOf(original);
+        if (plan.Kind != CopyKind.Object)
+        {
+            return Copy(original);
+        }
+
+        // An empty array holds nothing to change (the collections and scene objects share one per type).
+        if (original is Array { Length: 0 })
+        {
+            return original;
+        }
+
+        if (OwnedMet is not null && (!OwnedMet.Add(original) || copies.ValueAt(copies.Find(original)) is not null))
+        {
+            throw new InvalidOperationException($"a {original.GetType()} copied with its owner is referenced from elsewhere too");
+        }
+
+        var copy = plan.Clone(original);
+        ownedCount++;
+        Queue(original, copy, plan);
+        return copy;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Queue(object original, object copy, CopyPlan plan)
+    {
+        if (Census is not null)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(Census, original.GetType(), out _)++;
+        }
+
+        if (plan.Fix is null)
+        {
+        }
+        else if (depth < MaxDepth)
+        {
+            // Fixed at once, while the original is still in the cache; a deep chain (a linked list) waits its turn
+            // instead of deepening the stack.
+            depth++;
+            plan.Fix(original, copy, this);
+            depth--;
+        }
+        else
+        {
+            pending.Push((original, copy, plan));
         }
 
         if (plan.Rehash is not null)
         {
             rehash.Add((copy, plan));
         }
-
-        return copy;
     }
 
-    private CopyPlan PlanOf(Type type)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private CopyPlan PlanOf(object original)
     {
-        ref var cached = ref plans[RuntimeHelpers.GetHashCode(type) & (plans.Length - 1)];
-        if (!ReferenceEquals(cached.Type, type))
+        var type = original.GetType();
+        var key = type.TypeHandle.Value;
+        // The top bits of the handle times a large odd number: handles lie close together, and their low bits alike.
+        ref var cached = ref plans[(int)(((ulong)key * 0x9E3779B97F4A7C15) >> (64 - PlanSlotBits))];
+        if (cached.Key != key)
         {
-            cached = (type, CopyPlan.For(type));
+            cached = (key, CopyPlan.For(type));
         }
 
         return cached.Plan!;
     }
 
     /// <summary>The same, with the arguments in the order the generated code has them at hand.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static object? CopyOf(object? original, GraphCopy graph) => graph.Copy(original);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? CopyOwnedOf(object? original, GraphCopy graph) => graph.CopyOwned(original);
+
+    /// <summary>The same for a field or array that can hold only marked objects: their note is read first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static object? CopyMarkedOf(object? original, GraphCopy graph)
+    {
+        if (original is null)
+        {
+            return null;
+        }
+
+        var marked = Unsafe.As<CopyMarked>(original);
+        return ReferenceEquals(marked.CopyPass, graph.pass) ? graph.markedCopies[marked.CopyIndex] : graph.Copy(original);
+    }
 
     private Delegate CopyDelegate(Delegate original)
     {
@@ -136,23 +267,10 @@ internal sealed class GraphCopy
             : Delegate.CreateDelegate(original.GetType(), copiedTarget, original.Method);
     }
 
-    /// <summary>Fixes the references of reference-typed elements in place.</summary>
-    internal static void FixReferenceArray(object array, GraphCopy graph)
-    {
-        // Written through a reference: the copy of an element has the element's type, so the store check that
-        // an array of a derived type would need is skipped.
-        var items = Unsafe.As<object?[]>(array);
-        ref var first = ref MemoryMarshal.GetArrayDataReference(items);
-        for (var i = 0; i < items.Length; i++)
-        {
-            ref var item = ref Unsafe.Add(ref first, i);
-            item = graph.Copy(item);
-        }
-    }
-
     internal delegate void StructFix<T>(ref T value, GraphCopy graph);
 
     /// <summary>Fixes the references inside each element of an array of structs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void FixStructArray<T>(object array, GraphCopy graph, StructFix<T> fix)
     {
         var items = (T[])array;

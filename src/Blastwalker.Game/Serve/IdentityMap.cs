@@ -41,6 +41,7 @@ internal sealed class IdentityMap
     }
 
     /// <summary>The slot of the key: where it is, or the free slot where it would go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Find(object key)
     {
         var i = RuntimeHelpers.GetHashCode(key) & mask;
@@ -53,9 +54,11 @@ internal sealed class IdentityMap
     }
 
     /// <summary>The copy in a slot that <see cref="Find"/> gave, or null where there is none yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object? ValueAt(int slot) => entries[slot].Value;
 
     /// <summary>Stores a copy in the free slot <see cref="Find"/> gave for its original.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(int slot, object key, object value)
     {
         entries[slot] = new Entry(key, value);

@@ -69,4 +69,56 @@ public class SnapshotTests
             Assert.All(opponents, o => Assert.Equal(kind, OpponentController.Of(o.Object)!.Kind));
         }
     }
+
+    [Fact]
+    public void Copies_by_one_copier_and_by_others_in_turn_share_no_scene_object_or_component()
+    {
+        // Each copy notes on the originals where their copies are; a note left by an earlier copy must never be
+        // taken for one of a later copy, whichever copier made it.
+        var game = ServedGame.Create(new ServedGameOptions { Level = 2, Seed = 1 });
+        Play(game, 60);
+        var kept = new GraphCopy();
+        var games = new List<ServedGame> { game };
+        games.Add(game.Copy(kept));
+        games.Add(game.Copy());
+        games.Add(game.Copy(kept));
+        games.Add(games[1].Copy(kept));
+
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var g in games)
+        {
+            var scene = g.Runtime.ActiveScene!;
+            foreach (var o in scene.Objects)
+            {
+                Assert.Same(scene, o.Scene);
+                Assert.True(seen.Add(o));
+                foreach (var c in o.Components)
+                {
+                    Assert.Same(o, c.Object);
+                    Assert.True(seen.Add(c));
+                }
+            }
+        }
+
+        Play(game, 50);
+        foreach (var g in games.Skip(1))
+        {
+            Play(g, 50);
+            Assert.Equal(StateSnapshot.ToJson(game.Runtime), StateSnapshot.ToJson(g.Runtime));
+        }
+    }
+
+    [Theory]
+    [InlineData(2, 1, 60)]
+    [InlineData(6, 3, 240)]
+    public void What_a_copy_takes_with_its_owner_is_referenced_from_that_owner_alone(int level, int seed, int at)
+    {
+        var game = ServedGame.Create(new ServedGameOptions { Level = level, Seed = seed });
+        Play(game, at);
+        var checking = new GraphCopy { OwnedMet = new HashSet<object>(ReferenceEqualityComparer.Instance) };
+        var copy = game.Copy(checking);
+        Play(game, 30);
+        Play(copy, 30);
+        Assert.Equal(StateSnapshot.ToJson(game.Runtime), StateSnapshot.ToJson(copy.Runtime));
+    }
 }
