@@ -29,17 +29,9 @@ public static class ServeCopyBench
         var census = copier.Census;
         copier.Census = null;
         Console.WriteLine(Line($"level {level} at frame 300: {census.Values.Sum()} objects in a copy"));
-        foreach (var (type, count) in census.OrderByDescending(kv => kv.Value).Take(int.Parse(Environment.GetEnvironmentVariable("CENSUS_TOP") ?? "16", CultureInfo.InvariantCulture)))
+        foreach (var (type, count) in census.OrderByDescending(kv => kv.Value).Take(16))
         {
             Console.WriteLine(Line($"  {count,7} {Name(type)}"));
-        }
-
-        if (Environment.GetEnvironmentVariable("NAMES") == "1")
-        {
-            foreach (var g in game.Runtime.ActiveScene!.Objects.GroupBy(o => o.Name).OrderByDescending(g => g.Count()).Take(30))
-            {
-                Console.WriteLine($"    {g.Count(),6} {g.Key} ({string.Join(",", g.First().Components.Select(c => c.GetType().Name))}) children {g.First().Children.Count}");
-            }
         }
 
         var times = new List<double>();

@@ -147,28 +147,4 @@ public class ArenaLayoutTests
             }
         }
     }
-
-    [Fact]
-    public void A_game_nothing_draws_builds_the_same_arena_without_its_floor()
-    {
-        // Level 3 is 15 x 15 cells.
-        (int Floor, string Others) Arena(bool drawn)
-        {
-            var settings = new Engine.MemorySettings();
-            settings.SetInt(Names.CurrentLevel, 3);
-            var runtime = new Engine.Runtime(GameBuild.CreateSetup(settings, 1, new GameOptions())) { HasRenderer = drawn };
-            runtime.Start(GameBuild.PlayScene(touch: false));
-            new Engine.HeadlessRunner(runtime).Run(1);
-            var objects = runtime.ActiveScene!.Objects;
-            // Tagged pieces only: the characters' models are posed only where they are drawn.
-            var others = objects.Where(o => o.Tag != Engine.SceneObject.Untagged).Select(o => $"{o.Name} {o.Tag} {o.Position}");
-            return (objects.Count(o => o.Name == "Floor"), string.Join("\n", others));
-        }
-
-        var drawn = Arena(drawn: true);
-        var headless = Arena(drawn: false);
-        Assert.Equal(15 * 15, drawn.Floor);
-        Assert.Equal(0, headless.Floor);
-        Assert.Equal(drawn.Others, headless.Others);
-    }
 }

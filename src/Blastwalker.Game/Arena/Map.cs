@@ -62,7 +62,7 @@ public sealed class Map : Component
         {
             for (var j = 0; j < height; j++)
             {
-                floor_tile(i, j);
+                new_instance(i, -1, j, floor_template!);
                 switch (layout[i, j])
                 {
                     case 'W':
@@ -131,7 +131,7 @@ public sealed class Map : Component
         {
             for (var j = 0; j < h; j++)
             {
-                floor_tile(i, j);
+                new_instance(i, -1, j, floor_template!);
                 if (i == 0 || i == w - 1 || j == 0 || j == h - 1)
                 {
                     if (i == w - 1 && j == h / 2)
@@ -166,18 +166,6 @@ public sealed class Map : Component
         || IsMark(x - 1, y - 1) || IsMark(x + 1, y + 1);
 
     private bool IsMark(int x, int y) => array_representation[x, y] == Blocks.Startpos;
-
-    /// <summary>
-    /// A floor tile under the cell, where the game is drawn: the floor is only seen, so a game nothing draws (headless,
-    /// served, a network host's own) leaves it out, a third of the objects of a large arena that a copy would copy.
-    /// </summary>
-    private void floor_tile(int x, int z)
-    {
-        if (Game.HasRenderer)
-        {
-            new_instance(x, -1, z, floor_template!);
-        }
-    }
 
     private SceneObject new_instance(int x, int y, int z, Template template)
     {

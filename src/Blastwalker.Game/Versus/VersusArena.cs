@@ -49,12 +49,7 @@ public static class VersusArena
         {
             for (var j = 0; j < size; j++)
             {
-                // Only seen: left out where nothing draws (see Map).
-                if (scene.Runtime.HasRenderer)
-                {
-                    Place(floor, i, -1, j);
-                }
-
+                Place(floor, i, -1, j);
                 if (i == 0 || j == 0 || i == size - 1 || j == size - 1 || (i % 2 == 0 && j % 2 == 0))
                 {
                     grid[i, j] = Blocks.Wall;
