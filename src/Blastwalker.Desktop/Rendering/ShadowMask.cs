@@ -217,13 +217,15 @@ internal sealed class ShadowMask : IDisposable
         var nearest = ContactReach;
         var cx = (int)MathF.Round(x) - firstX;
         var cz = (int)MathF.Round(z) - firstZ;
-        for (var dz = -1; dz <= 1; dz++)
+        for (var nz = Math.Max(cz - 1, 0); nz <= Math.Min(cz + 1, cellsZ - 1); nz++)
         {
-            for (var dx = -1; dx <= 1; dx++)
+            for (var nx = Math.Max(cx - 1, 0); nx <= Math.Min(cx + 1, cellsX - 1); nx++)
             {
-                for (var k = 0; k < 2; k++)
+                var at = (nz * cellsX + nx) * 2;
+                for (var k = at; k < at + 2; k++)
                 {
-                    if (BoxAt(cx + dx, cz + dz, k) is { } b && b.Bottom <= Base + 0.05f)
+                    ref readonly var b = ref grid[k];
+                    if (b.Present && b.Bottom <= Base + 0.05f)
                     {
                         var ox = MathF.Max(MathF.Max(b.MinX - x, x - b.MaxX), 0);
                         var oz = MathF.Max(MathF.Max(b.MinZ - z, z - b.MaxZ), 0);
@@ -257,17 +259,6 @@ internal sealed class ShadowMask : IDisposable
         }
 
         return false;
-    }
-
-    private Box? BoxAt(int cx, int cz, int slot)
-    {
-        if (cx < 0 || cz < 0 || cx >= cellsX || cz >= cellsZ)
-        {
-            return null;
-        }
-
-        var b = grid[(cz * cellsX + cx) * 2 + slot];
-        return b.Present ? b : null;
     }
 
     private void Bake(int minX, int minZ, int maxX, int maxZ)
