@@ -125,7 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BakeShadows(tracker, restarted);
         ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
-        PrepareShaders(tracker, camera, PixelsPerCell(camera, pose, height) < FarPixelsPerCell);
+        var far = PixelsPerCell(camera, pose, height) < FarPixelsPerCell;
+        PrepareShaders(tracker, camera, far);
         CollectMoving(tracker, frustum);
 
         // A framed whole arena is many small faces on the software renderer: no time left for smoothing.
@@ -139,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             firstUsesWarmed = true;
             WarmFirstUses(tracker, new Cell(cellsBound.MinX, cellsBound.MinZ), pose, aspect);
+            PrepareShaders(tracker, camera, far);
         }
 
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
@@ -199,8 +201,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The software renderer compiles a shader's code anew for each set of states it is first drawn in, and the
     /// builds with point lights are first drawn when a blast flashes; the arena's first rebuild in play is also
     /// the first run of its code. Once, in a frame whose picture is cleared next, each build of the shaders is
-    /// drawn (a shape squashed to nothing) in each state of the world pass, and a chunk and a piece of the
-    /// shadows around <paramref name="cell"/> are rebuilt as they are: nothing of it shows.
+    /// drawn (a shape squashed to nothing) in each state of the world pass with a light's values set, and a chunk
+    /// and a piece of the shadows around <paramref name="cell"/> are rebuilt as they are: nothing of it shows.
     /// </summary>
     private void WarmFirstUses(SceneTracker tracker, Cell cell, ViewPose pose, float aspect)
     {
@@ -209,9 +211,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
         var nothing = Matrix4x4.CreateScale(0);
         WorldView.Begin(pose, aspect);
+        foreach (var shader in chunkShaders.Concat(instanceShaders))
+        {
+            // Stand-in values with a light: the frame's own are set again before it draws.
+            shader.SetTextures(atlas, shadows.Texture);
+            shader.SetFrame(default, default, default, lightPlaces.AsSpan(0, 1), lightColors.AsSpan(0, 1));
+        }
+
         foreach (var shader in chunkShaders)
         {
-            shader.SetTextures(atlas, shadows.Texture);
             Raylib.DrawMesh(shapes[(int)Shape.Cube], shader.Material, nothing);
         }
 
@@ -230,7 +238,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             foreach (var shader in instanceShaders)
             {
-                shader.SetTextures(atlas, shadows.Texture);
                 Raylib.DrawMeshInstanced(shapes[(int)Shape.Cube], shader.Material, &nothing, 1);
             }
         }

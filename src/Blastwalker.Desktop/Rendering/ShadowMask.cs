@@ -56,6 +56,9 @@ internal sealed class ShadowMask : IDisposable
 
     public bool IsEmpty => cellsX == 0;
 
+    /// <summary>The baked texels, four bytes each, row by row from the first texel's corner.</summary>
+    internal ReadOnlySpan<byte> Texels => texels;
+
     /// <summary>The covered cells, arena and margin.</summary>
     public (int MinX, int MinZ, int MaxX, int MaxZ) Covered => (firstX, firstZ, firstX + cellsX - 1, firstZ + cellsZ - 1);
 
@@ -131,9 +134,7 @@ internal sealed class ShadowMask : IDisposable
             }
 
             FileCasters(cells, cell);
-
-            // A box's shadow reaches at most a cell or two away from it, away from the sun.
-            Add(new BakeBox(Math.Max(0, x - Margin), Math.Max(0, z - Margin), Math.Min(cellsX - 1, x + Margin), Math.Min(cellsZ - 1, z + Margin)));
+            Add(new BakeBox(Math.Max(0, x + Reach.MinX), Math.Max(0, z + Reach.MinZ), Math.Min(cellsX - 1, x + Reach.MaxX), Math.Min(cellsZ - 1, z + Reach.MaxZ)));
         }
 
         foreach (var box in boxes)
@@ -142,6 +143,22 @@ internal sealed class ShadowMask : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The cells around a changed one whose texels may change with it, as offsets: the floor on its far side from
+    /// the sun that its boxes can shade (at most <see cref="HeightRange"/> / rise along the sun's way, so a cell or two),
+    /// the cells around it (the contact shade), and a texel beyond all that (the blue channel's softening).
+    /// </summary>
+    private static readonly (int MinX, int MinZ, int MaxX, int MaxZ) Reach = ReachOf(-SunAcross * (HeightRange / SunRise));
+
+    private static (int, int, int, int) ReachOf(Vector2 shade)
+    {
+        const float texel = 1f / TexelsPerCell;
+        static int Lowest(float u) => Math.Min(-1, (int)MathF.Floor(u - texel + 0.5f));
+        static int Highest(float u) => Math.Max(1, (int)MathF.Ceiling(u + texel - 0.5f));
+        return (Lowest(MathF.Min(0, shade.X) - 0.5f), Lowest(MathF.Min(0, shade.Y) - 0.5f),
+            Highest(MathF.Max(0, shade.X) + 0.5f), Highest(MathF.Max(0, shade.Y) + 0.5f));
     }
 
     /// <summary>Joins a box to one it overlaps or nearly touches when the joined box costs no more than the two apart.</summary>
