@@ -8,11 +8,12 @@ namespace Blastwalker.Desktop.Tests;
 public class CodeWarmUpTests
 {
     [Fact]
-    public void The_warm_up_game_breaks_a_block_kills_the_human_and_rebuilds_the_arena_around_it()
+    public void The_warm_up_game_breaks_blocks_takes_a_power_up_kills_the_human_and_rebuilds_the_arena_around_them()
     {
         var covered = CodeWarmUp.Run();
 
         Assert.True(covered.BlocksBroken >= 1, $"{covered.BlocksBroken} blocks broken");
+        Assert.True(covered.PowerTaken);
         Assert.True(covered.HumanDied);
         Assert.True(covered.ChunkBuilds > 0);
         Assert.True(covered.ShadowRebakes > 0);

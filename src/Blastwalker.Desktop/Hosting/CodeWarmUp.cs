@@ -5,18 +5,23 @@ using Blastwalker.Game;
 namespace Blastwalker.Desktop.Hosting;
 
 /// <summary>
-/// A short game played out of sight once the window opens, so that the code of a dropped bomb, a blast, a broken
-/// block, a power-up and a death is compiled (and the arena's rebuilds run) before play first needs it: without it
-/// the first of each costs its drawn frame several milliseconds of compiling. The game is a runtime of its own on
-/// settings in memory, with the CPU half of the arena's rebuilds (chunk geometry, the shadows' bake) and nothing
-/// of the GPU, so it may run beside the window's thread and changes nothing the player sees or plays.
+/// A short game played out of sight once the window opens, so that the code of a dropped bomb, a blast, a
+/// broken block, a power-up taken and a death is compiled (and the arena's rebuilds run) before play first
+/// needs it: without it the first of each costs its drawn frame several milliseconds of compiling. The game is
+/// a runtime of its own on settings in memory, with the CPU half of the arena's rebuilds (chunk geometry, the
+/// shadows' bake) and nothing of the GPU, so it may run beside the window's thread and changes nothing the
+/// player sees or plays.
 /// </summary>
 internal static class CodeWarmUp
 {
-    /// <summary>On this level and seed the human's bomb at the start breaks a block, kills the human and leaves a power-up.</summary>
+    /// <summary>
+    /// On this level and seed the human drops a bomb and steps aside, the blast breaks a block, the human walks
+    /// over the power-up left behind, drops a bomb where it stands and dies, and the game-over panel opens.
+    /// </summary>
     public const int Level = 1;
-    public const int Seed = 1;
-    public const int Frames = 150;
+    public const int Seed = 2;
+    public const int Frames = 300;
+    public const string Script = "0 Submit\n1-7 Down\n8-16 Right\n130-138 Left\n139-165 Up\n170 Submit\n";
 
     /// <summary>Plays the game on a background thread; a failure is said on <paramref name="errors"/> and play goes on.</summary>
     public static Thread Start(TextWriter errors)
@@ -43,7 +48,7 @@ internal static class CodeWarmUp
     }
 
     /// <summary>What the warm-up game went through, for its tests.</summary>
-    internal readonly record struct Covered(int ChunkBuilds, int ShadowRebakes, int BlocksBroken, bool HumanDied);
+    internal readonly record struct Covered(int ChunkBuilds, int ShadowRebakes, int BlocksBroken, bool PowerTaken, bool HumanDied);
 
     internal static Covered Run()
     {
@@ -55,10 +60,11 @@ internal static class CodeWarmUp
         runtime.Observer = tracker;
         runtime.Start(GameBuild.PlayScene(touch: false));
         var mostBlocks = 0;
-        var runner = new HeadlessRunner(runtime, InputScript.Parse("0 Submit\n", GameActions.Script));
+        var runner = new HeadlessRunner(runtime, InputScript.Parse(Script, GameActions.Script));
         var shadows = new ShadowMask();
         var (chunkBuilds, rebakes) = (0, 0);
-        var humanDied = false;
+        var (humanDied, powerTaken) = (false, false);
+        (int Power, float Speed, int Lifes)? start = null;
         for (var i = 0; i < Frames && !runtime.QuitRequested; i++)
         {
             runner.Step();
@@ -82,11 +88,20 @@ internal static class CodeWarmUp
 
             tracker.DirtyCells.Clear();
             mostBlocks = Math.Max(mostBlocks, Blocks(runtime));
-            humanDied |= runtime.ActiveScene?.FindObjectsOfType<Player>(includeInactive: true).Any(p => p.dead && p.GetComponent<Player_Controller>() is not null) ?? true;
+            if (Human(runtime) is { } human)
+            {
+                start ??= (human.explosion_power, human.moveSpeed, human.lifes);
+                humanDied |= human.dead;
+                powerTaken |= human.explosion_power > start.Value.Power || human.moveSpeed > start.Value.Speed
+                    || human.canKick || human.lifes > start.Value.Lifes;
+            }
         }
 
-        return new Covered(chunkBuilds, rebakes, mostBlocks - Blocks(runtime), humanDied);
+        return new Covered(chunkBuilds, rebakes, mostBlocks - Blocks(runtime), powerTaken, humanDied);
     }
+
+    private static Player? Human(Runtime runtime) =>
+        runtime.ActiveScene?.FindObjectsOfType<Player>(includeInactive: true).FirstOrDefault(p => p.GetComponent<Player_Controller>() is not null);
 
     private static int Blocks(Runtime runtime) => runtime.ActiveScene?.FindAllWithTag(Tags.Breakable).Count ?? 0;
 }
