@@ -12,6 +12,7 @@ internal sealed class RenderBench
     private readonly double seconds;
     private readonly List<double> frameTimes = new();
     private readonly List<double> changeTimes = new();
+    private readonly List<double> blastTimes = new();
     private double slowestUpdate;
     private int scenesStarted;
     private long measuredFrames;
@@ -39,7 +40,8 @@ internal sealed class RenderBench
     /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
     /// <param name="arenaChanged">The frame rebuilt a piece of the arena (a block broken, a door opened).</param>
     /// <param name="sceneStarted">The frame drew a scene loaded anew (a restart after a lost life): left out of the figures.</param>
-    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default, bool sceneStarted = false)
+    /// <param name="blastStarted">A blast started in the frame's game frames.</param>
+    public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default, bool sceneStarted = false, bool blastStarted = false)
     {
         var now = clock.Elapsed.TotalSeconds;
         if (measureStart < 0)
@@ -69,6 +71,11 @@ internal sealed class RenderBench
             slowestUpdate = Math.Max(slowestUpdate, arenaUpdate.TotalSeconds);
         }
 
+        if (blastStarted)
+        {
+            blastTimes.Add(now - lastFrameAt);
+        }
+
         lastFrameAt = now;
         var elapsed = now - measureStart;
         if (elapsed >= seconds)
@@ -89,8 +96,17 @@ internal sealed class RenderBench
             $"render {what}: {FramesPerSecond:0.0} fps over {measuredFrames} frames, game {GameFramesPerSecond:0.0} frames/s; drawn frame median {PercentileMs(0.5):0.00} ms, p99 {PercentileMs(0.99):0.00} ms, slowest {PercentileMs(1):0.00} ms; {ChangedFrames()} ({Detail})");
 
     private string ChangedFrames() =>
-        changeTimes.Count == 0
+        (changeTimes.Count == 0
             ? "no frame rebuilt the arena"
-            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt a piece of the arena, slowest {1000 * changeTimes.Max():0.00} ms (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)")
+            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt a piece of the arena, slowest {Slowest(changeTimes)} (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)"))
+        + (blastTimes.Count == 0 ? "; no blast started" : string.Create(CultureInfo.InvariantCulture, $"; {blastTimes.Count} frames started a blast, slowest {Slowest(blastTimes)}"))
         + (scenesStarted > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {scenesStarted} scene loads left out") : "");
+
+    /// <summary>The slowest of some frames, and how many medians it took.</summary>
+    private string Slowest(List<double> times)
+    {
+        var median = PercentileMs(0.5);
+        var slowest = 1000 * times.Max();
+        return string.Create(CultureInfo.InvariantCulture, $"{slowest:0.00} ms = {(median > 0 ? slowest / median : 0):0.00} x the median");
+    }
 }

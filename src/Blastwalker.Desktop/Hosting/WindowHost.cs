@@ -95,6 +95,8 @@ internal sealed class WindowHost
 
     public void Run()
     {
+        // Beside the window's opening: by the first blast of play its code is compiled.
+        CodeWarmUp.Start(Console.Error);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No MSAA: it halves the frame rate on a software renderer. Vsync in play, where the display offers it; a
         // measurement and the lockstep runs draw as fast as they can.
@@ -312,6 +314,7 @@ internal sealed class WindowHost
             }
 
             drawnSounds.Clear();
+            var lightsBefore = tracker.LightsJoined;
             for (var i = 0; i < due && !runtime.QuitRequested; i++)
             {
                 if (plan.Network is { } waiting && !waiting.Take())
@@ -380,7 +383,8 @@ internal sealed class WindowHost
             if (Bench is { } bench)
             {
                 bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore && !sceneRenderer.LastFrameStartedScene,
-                    sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows, sceneRenderer.LastFrameStartedScene);
+                    sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows, sceneRenderer.LastFrameStartedScene,
+                    blastStarted: tracker.LightsJoined != lightsBefore && !sceneRenderer.LastFrameStartedScene);
                 if (bench.Finished)
                 {
                     break;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Blastwalker.Engine;
 using Blastwalker.Game;
 
@@ -72,7 +73,8 @@ internal sealed class ArenaCells
 
     public (int MinX, int MinZ, int MaxX, int MaxZ)? Bounds { get; private set; }
 
-    public IReadOnlyList<Piece> In(Cell cell) => cells.TryGetValue(cell, out var list) ? list : Array.Empty<Piece>();
+    /// <summary>The pieces filed in the cell; a span, so that the mesh builder and the baker walk them without allocating.</summary>
+    public ReadOnlySpan<Piece> In(Cell cell) => cells.TryGetValue(cell, out var list) ? CollectionsMarshal.AsSpan(list) : default;
 
     public IReadOnlyList<Cell> CellsOf(ChunkKey chunk) => chunks.TryGetValue(chunk, out var list) ? list : Array.Empty<Cell>();
 

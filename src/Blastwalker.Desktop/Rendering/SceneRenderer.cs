@@ -125,7 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         BakeShadows(tracker, restarted);
         ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
-        PrepareShaders(tracker, camera, PixelsPerCell(camera, pose, height) < FarPixelsPerCell);
+        var far = PixelsPerCell(camera, pose, height) < FarPixelsPerCell;
+        PrepareShaders(tracker, camera, far);
         CollectMoving(tracker, frustum);
 
         // A framed whole arena is many small faces on the software renderer: no time left for smoothing.
@@ -133,6 +134,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (smooth)
         {
             smoothing.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        }
+
+        if (!firstUsesWarmed && tracker.Cells.Bounds is { } cellsBound)
+        {
+            firstUsesWarmed = true;
+            WarmFirstUses(tracker, new Cell(cellsBound.MinX, cellsBound.MinZ), pose, aspect);
+            PrepareShaders(tracker, camera, far);
         }
 
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
@@ -185,6 +193,58 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         return true;
+    }
+
+    private bool firstUsesWarmed;
+
+    /// <summary>
+    /// The software renderer compiles a shader's code anew for each set of states it is first drawn in, and the
+    /// builds with point lights are first drawn when a blast flashes; the arena's first rebuild in play is also
+    /// the first run of its code. Once, in a frame whose picture is cleared next, each build of the shaders is
+    /// drawn (a shape squashed to nothing) in each state of the world pass with a light's values set, and a chunk
+    /// and a piece of the shadows around <paramref name="cell"/> are rebuilt as they are: nothing of it shows.
+    /// </summary>
+    private void WarmFirstUses(SceneTracker tracker, Cell cell, ViewPose pose, float aspect)
+    {
+        shadows.Refresh(tracker.Cells, [cell]);
+        tracker.DirtyChunks.Add(cell.Chunk);
+        arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
+        var nothing = Matrix4x4.CreateScale(0);
+        WorldView.Begin(pose, aspect);
+        foreach (var shader in chunkShaders.Concat(instanceShaders))
+        {
+            // Stand-in values with a light: the frame's own are set again before it draws.
+            shader.SetTextures(atlas, shadows.Texture);
+            shader.SetFrame(default, default, default, lightPlaces.AsSpan(0, 1), lightColors.AsSpan(0, 1));
+        }
+
+        foreach (var shader in chunkShaders)
+        {
+            Raylib.DrawMesh(shapes[(int)Shape.Cube], shader.Material, nothing);
+        }
+
+        // Opaque (depth written, alpha blending on as raylib keeps it), see-through and glowing.
+        for (var state = 0; state < 3; state++)
+        {
+            if (state > 0)
+            {
+                Rlgl.DisableDepthMask();
+            }
+
+            if (state == 2)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            }
+
+            foreach (var shader in instanceShaders)
+            {
+                Raylib.DrawMeshInstanced(shapes[(int)Shape.Cube], shader.Material, &nothing, 1);
+            }
+        }
+
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
+        WorldView.End();
     }
 
     private static T? FirstActive<T>(List<T> list) where T : Component

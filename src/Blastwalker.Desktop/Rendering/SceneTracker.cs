@@ -39,6 +39,9 @@ internal sealed class SceneTracker : ISceneObserver
     /// <summary>Every canvas of the scene, in the order it joined; the interface filters the active ones.</summary>
     public List<Canvas> Canvases { get; } = new();
 
+    /// <summary>Point lights that joined a scene so far, in all scenes (a blast's flash brings one a cell).</summary>
+    public long LightsJoined { get; private set; }
+
     /// <summary>Reports heard since the scene started (for tests and the curious).</summary>
     public int ChangesHeard { get; private set; }
 
@@ -68,6 +71,7 @@ internal sealed class SceneTracker : ISceneObserver
                 Refile(v, change == SceneChange.Removed);
                 break;
             case PointLight light:
+                LightsJoined += change == SceneChange.Added ? 1 : 0;
                 Track(Lights, light, change);
                 break;
             case Camera camera:

@@ -56,6 +56,9 @@ internal sealed class ShadowMask : IDisposable
 
     public bool IsEmpty => cellsX == 0;
 
+    /// <summary>The baked texels, four bytes each, row by row from the first texel's corner.</summary>
+    internal ReadOnlySpan<byte> Texels => texels;
+
     /// <summary>The covered cells, arena and margin.</summary>
     public (int MinX, int MinZ, int MaxX, int MaxZ) Covered => (firstX, firstZ, firstX + cellsX - 1, firstZ + cellsZ - 1);
 
@@ -131,9 +134,7 @@ internal sealed class ShadowMask : IDisposable
             }
 
             FileCasters(cells, cell);
-
-            // A box's shadow reaches at most a cell or two away from it, away from the sun.
-            Add(new BakeBox(Math.Max(0, x - Margin), Math.Max(0, z - Margin), Math.Min(cellsX - 1, x + Margin), Math.Min(cellsZ - 1, z + Margin)));
+            Add(new BakeBox(Math.Max(0, x + Reach.MinX), Math.Max(0, z + Reach.MinZ), Math.Min(cellsX - 1, x + Reach.MaxX), Math.Min(cellsZ - 1, z + Reach.MaxZ)));
         }
 
         foreach (var box in boxes)
@@ -142,6 +143,22 @@ internal sealed class ShadowMask : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// The cells around a changed one whose texels may change with it, as offsets: the floor on its far side from
+    /// the sun that its boxes can shade (at most <see cref="HeightRange"/> / rise along the sun's way, so a cell or two),
+    /// the cells around it (the contact shade), and a texel beyond all that (the blue channel's softening).
+    /// </summary>
+    private static readonly (int MinX, int MinZ, int MaxX, int MaxZ) Reach = ReachOf(-SunAcross * (HeightRange / SunRise));
+
+    private static (int, int, int, int) ReachOf(Vector2 shade)
+    {
+        const float texel = 1f / TexelsPerCell;
+        static int Lowest(float u) => Math.Min(-1, (int)MathF.Floor(u - texel + 0.5f));
+        static int Highest(float u) => Math.Max(1, (int)MathF.Ceiling(u + texel - 0.5f));
+        return (Lowest(MathF.Min(0, shade.X) - 0.5f), Lowest(MathF.Min(0, shade.Y) - 0.5f),
+            Highest(MathF.Max(0, shade.X) + 0.5f), Highest(MathF.Max(0, shade.Y) + 0.5f));
     }
 
     /// <summary>Joins a box to one it overlaps or nearly touches when the joined box costs no more than the two apart.</summary>
@@ -217,13 +234,15 @@ internal sealed class ShadowMask : IDisposable
         var nearest = ContactReach;
         var cx = (int)MathF.Round(x) - firstX;
         var cz = (int)MathF.Round(z) - firstZ;
-        for (var dz = -1; dz <= 1; dz++)
+        for (var nz = Math.Max(cz - 1, 0); nz <= Math.Min(cz + 1, cellsZ - 1); nz++)
         {
-            for (var dx = -1; dx <= 1; dx++)
+            for (var nx = Math.Max(cx - 1, 0); nx <= Math.Min(cx + 1, cellsX - 1); nx++)
             {
-                for (var k = 0; k < 2; k++)
+                var at = (nz * cellsX + nx) * 2;
+                for (var k = at; k < at + 2; k++)
                 {
-                    if (BoxAt(cx + dx, cz + dz, k) is { } b && b.Bottom <= Base + 0.05f)
+                    ref readonly var b = ref grid[k];
+                    if (b.Present && b.Bottom <= Base + 0.05f)
                     {
                         var ox = MathF.Max(MathF.Max(b.MinX - x, x - b.MaxX), 0);
                         var oz = MathF.Max(MathF.Max(b.MinZ - z, z - b.MaxZ), 0);
@@ -257,17 +276,6 @@ internal sealed class ShadowMask : IDisposable
         }
 
         return false;
-    }
-
-    private Box? BoxAt(int cx, int cz, int slot)
-    {
-        if (cx < 0 || cz < 0 || cx >= cellsX || cz >= cellsZ)
-        {
-            return null;
-        }
-
-        var b = grid[(cz * cellsX + cx) * 2 + slot];
-        return b.Present ? b : null;
     }
 
     private void Bake(int minX, int minZ, int maxX, int maxZ)

@@ -149,7 +149,7 @@ public class ArenaMeshTests
         var g = arena.Chunk();
         Assert.Equal(0, arena.QuadsAt(g, FaceGroup.Up, 1, 0) - 1);
         Assert.Equal(1, arena.QuadsAt(g, FaceGroup.PlusX, 0, 0));
-        Assert.DoesNotContain(tracker.Cells.In(new Cell(1, 0)), p => p.Visual == crate);
+        Assert.DoesNotContain(tracker.Cells.In(new Cell(1, 0)).ToArray(), p => p.Visual == crate);
 
         tracker.DirtyChunks.Clear();
         wall.Visible = false;
@@ -211,11 +211,11 @@ public class ArenaMeshTests
         runner.Static = true;
         tracker.Compact();
         Assert.Empty(tracker.Moving);
-        Assert.Single(tracker.Cells.In(new Cell(0, 0)));
+        Assert.Single(tracker.Cells.In(new Cell(0, 0)).ToArray());
         arena.Scene.Destroy(runner.Object);
         arena.Runtime.Frame(1 / 30f);
         tracker.Compact();
-        Assert.Empty(tracker.Cells.In(new Cell(0, 0)));
+        Assert.Empty(tracker.Cells.In(new Cell(0, 0)).ToArray());
         Assert.Empty(tracker.Moving);
     }
 
@@ -267,6 +267,35 @@ public class ArenaMeshTests
             {
                 Assert.Equal(fresh.Sample(x, z), mask.Sample(x, z));
             }
+        }
+
+        Assert.True(fresh.Texels.SequenceEqual(mask.Texels));
+    }
+
+    [Fact]
+    public void Each_block_broken_in_turn_leaves_the_texels_a_fresh_bake_gives_a_tall_tower_among_them_too()
+    {
+        // Crates packed round a tower as tall as the shadows reach, inside a wall, broken one by one and the tower
+        // last: every shade, contact shade and softened edge they leave on their neighbours goes, in all directions.
+        var rows = new[] { "WWWWWWW", "WCCCCCW", "WCCCCCW", "WCC.CCW", "WCCCCCW", "WCCCCCW", "WWWWWWW" };
+        var arena = new Arena(s =>
+        {
+            Lay(s, rows);
+            Piece(s, 3, 0, 3, Shape.Cube, new Vector3(1, ShadowMask.HeightRange, 1), new Vector3(0, ShadowMask.HeightRange / 2 - 0.5f, 0));
+        });
+        var mask = new ShadowMask();
+        Assert.True(mask.Compute(arena.Tracker.Cells));
+        arena.Tracker.DirtyCells.Clear();
+        var breaking = arena.Scene.Objects.Where(o => o.Name.StartsWith("Cube", StringComparison.Ordinal) && rows[(int)o.Position.Z][(int)o.Position.X] != 'W');
+        foreach (var crate in breaking.OrderBy(o => o.Position.X == 3 && o.Position.Z == 3).ToList())
+        {
+            arena.Scene.Destroy(crate);
+            arena.Runtime.Frame(1 / 30f);
+            Assert.True(mask.Rebake(arena.Tracker.Cells, arena.Tracker.DirtyCells));
+            arena.Tracker.DirtyCells.Clear();
+            var fresh = new ShadowMask();
+            Assert.True(fresh.Compute(arena.Tracker.Cells));
+            Assert.True(fresh.Texels.SequenceEqual(mask.Texels), $"after {crate.Name}");
         }
     }
 }
