@@ -166,7 +166,8 @@ internal sealed class WindowHost
     /// </summary>
     private bool NextSession()
     {
-        if (plan.Interruption is { Requested: true } || Raylib.WindowShouldClose())
+        // A run of a set number of frames (a screenshot) ends when they have run, in a replay chosen on its menu too.
+        if (plan.Interruption is { Requested: true } || StoppedAtFrames || Raylib.WindowShouldClose())
         {
             return false;
         }
