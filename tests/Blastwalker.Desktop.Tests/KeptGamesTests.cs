@@ -23,4 +23,25 @@ public class KeptGamesTests
         Assert.Contains("level 3   0:02   cut short", labels[0], StringComparison.Ordinal);
         Assert.Contains("level 2   0:03   quit", labels[1], StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    public void A_game_that_never_left_the_menu_is_not_kept_when_a_replay_is_chosen_there(bool leftTheMenu, bool inKeptFolder, bool stays)
+    {
+        using var dir = new TempDir();
+        var kept = Directory.CreateDirectory(dir.File("replays")).FullName;
+        var file = inKeptFolder ? Path.Combine(kept, "20260101-150000-000.rec") : dir.File("named.rec");
+        var session = GameSession.Create(new LaunchOptions { Seed = 1 }, headless: true, seed: 1, new DiagnosticLog());
+        var recorder = GameRecordings.Start(session, file, TextWriter.Null)!;
+
+        GameRecordings.EndForReplay(recorder, leftTheMenu, kept);
+
+        Assert.Equal(stays, File.Exists(file));
+        if (stays)
+        {
+            Assert.Contains("# end 0 a replay was chosen", File.ReadAllText(file), StringComparison.Ordinal);
+        }
+    }
 }

@@ -84,6 +84,34 @@ internal static class GameRecordings
         }
     }
 
+    /// <summary>
+    /// Ends a game's recording as a replay chosen on its menu takes over. A kept game that never left the menu holds
+    /// nothing to watch, and kept it would push a played game out of the last ones (watching twenty replays would
+    /// leave nothing else): its file goes. A file named by <c>--record</c>, outside the kept folder, always stays.
+    /// </summary>
+    public static void EndForReplay(RecordingWriter? recorder, bool leftTheMenu, string folder)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        recorder.End("a replay was chosen");
+        recorder.Dispose();
+        if (!leftTheMenu && recorder.File is { } file
+            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left in the list, which is all a file that cannot go costs.
+            }
+        }
+    }
+
     /// <summary>Keeps the newest <paramref name="keep"/> recordings of the folder.</summary>
     private static void Prune(string folder, int keep)
     {

@@ -185,8 +185,8 @@ internal sealed class WindowHost
                 return false;
             }
 
-            plan.Recorder?.End("a replay was chosen");
-            plan.Recorder?.Dispose();
+            // The first scene is the menu: one scene load means nothing was played.
+            GameRecordings.EndForReplay(plan.Recorder, leftTheMenu: session.Runtime.SceneLoads > 1, GameRecordings.Folder());
             session.SaveSettings();
             Switch(GameSession.ForReplay(chosen, session.Runtime.Log), plan with { Replay = chosen, Recorder = null });
             replayFromMenu = true;
