@@ -99,3 +99,29 @@ public class ReplayWindowTests
         }
     }
 }
+
+/// <summary>A kept game chosen on the menu of a scripted screenshot run.</summary>
+[Collection(WindowCollection.Name)]
+public class ChosenReplayScreenshotTests
+{
+    [WindowFact]
+    public void A_screenshot_run_that_chooses_a_kept_game_ends_at_its_frames_and_keeps_no_new_game()
+    {
+        using var dir = new TempDir();
+        var kept = Path.Combine(dir.Path, "blastwalker", "replays");
+        Directory.CreateDirectory(kept);
+        File.WriteAllText(Path.Combine(kept, "20260101-120000-000.rec"), "blastwalker-recording 2\nseed 2\nlevel 1\nstart play\ninput\n0-9 Down\n# end 30 quit\n");
+        File.WriteAllText(dir.File("settings.json"), "{}");
+        // Start, Opponents, Versus, Options, then Replays beside it; its first row is the kept game.
+        File.WriteAllText(dir.File("menu.txt"), "10 Down\n14 Down\n18 Down\n22 Right\n26 Return\n34 Return\n");
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.Path };
+
+        var run = ProgramRun.Run(["--screenshot", dir.File("shot.png"), "--frames", "60", "--input", dir.File("menu.txt"),
+            "--settings", dir.File("settings.json"), "--state-out", dir.File("state.json")], env);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(dir.File("shot.png")));
+        Assert.Contains("\"scene\": \"Game\"", File.ReadAllText(dir.File("state.json")));
+        Assert.Single(Directory.GetFiles(kept));
+    }
+}

@@ -50,7 +50,7 @@ internal static class GameRecordings
             }
 
             var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            return new RecordingWriter(new StreamWriter(stream) { NewLine = "\n" }, Header(session), GameActions.Script);
+            return new RecordingWriter(new StreamWriter(stream) { NewLine = "\n" }, Header(session), GameActions.Script) { File = path };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,6 +81,34 @@ internal static class GameRecordings
         if (session.Options.Versus is { } versus)
         {
             yield return ("versus", Network.NetworkRecordings.VersusLine(versus));
+        }
+    }
+
+    /// <summary>
+    /// Ends a game's recording as a replay chosen on its menu takes over. A kept game that never left the menu holds
+    /// nothing to watch, and kept it would push a played game out of the last ones (watching twenty replays would
+    /// leave nothing else): its file goes. A file named by <c>--record</c>, outside the kept folder, always stays.
+    /// </summary>
+    public static void EndForReplay(RecordingWriter? recorder, bool leftTheMenu, string folder)
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        recorder.End("a replay was chosen");
+        recorder.Dispose();
+        if (!leftTheMenu && recorder.File is { } file
+            && string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Left in the list, which is all a file that cannot go costs.
+            }
         }
     }
 
@@ -163,10 +191,11 @@ internal static class GameRecordings
     }
 
     /// <summary>The kept recordings, newest first; a file that cannot be read is left out.</summary>
-    public static List<KeptRecording> List()
+    public static List<KeptRecording> List() => List(Folder());
+
+    public static List<KeptRecording> List(string folder)
     {
         var found = new List<KeptRecording>();
-        var folder = Folder();
         if (!Directory.Exists(folder))
         {
             return found;
@@ -193,13 +222,25 @@ internal static class GameRecordings
 /// <summary>The kept recordings as the menu's "Replays" list shows them; the one chosen waits for the window.</summary>
 internal sealed class KeptGames : IReplayShelf
 {
+    private readonly string? folder;
     private string? chosen;
+
+    /// <param name="folder">Where the kept games are; by default the data folder's.</param>
+    public KeptGames(string? folder = null) => this.folder = folder;
 
     /// <summary>Called when a game was chosen (the window ends the game on the menu to play it).</summary>
     public Action? Chosen { get; set; }
 
-    public IReadOnlyList<ReplayChoice> List() =>
-        GameRecordings.List().Select(k => new ReplayChoice(Label(k), k.Path)).ToList();
+    /// <summary>The file of the game under way, which is not a kept game yet: it would read as one cut short.</summary>
+    public Func<string?>? Recording { get; set; }
+
+    public IReadOnlyList<ReplayChoice> List()
+    {
+        var current = Recording?.Invoke();
+        return GameRecordings.List(folder ?? GameRecordings.Folder())
+            .Where(k => current is null || !string.Equals(Path.GetFullPath(k.Path), Path.GetFullPath(current), StringComparison.Ordinal))
+            .Select(k => new ReplayChoice(Label(k), k.Path)).ToList();
+    }
 
     public void Play(string id)
     {

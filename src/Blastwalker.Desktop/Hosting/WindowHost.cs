@@ -168,7 +168,8 @@ internal sealed class WindowHost
     /// </summary>
     private bool NextSession()
     {
-        if (plan.Interruption is { Requested: true } || Raylib.WindowShouldClose())
+        // A run of a set number of frames (a screenshot) ends when they have run, in a replay chosen on its menu too.
+        if (plan.Interruption is { Requested: true } || StoppedAtFrames || Raylib.WindowShouldClose())
         {
             return false;
         }
@@ -186,8 +187,8 @@ internal sealed class WindowHost
                 return false;
             }
 
-            plan.Recorder?.End("a replay was chosen");
-            plan.Recorder?.Dispose();
+            // The first scene is the menu: one scene load means nothing was played.
+            GameRecordings.EndForReplay(plan.Recorder, leftTheMenu: session.Runtime.SceneLoads > 1, GameRecordings.Folder());
             session.SaveSettings();
             Switch(GameSession.ForReplay(chosen, session.Runtime.Log), plan with { Replay = chosen, Recorder = null });
             replayFromMenu = true;

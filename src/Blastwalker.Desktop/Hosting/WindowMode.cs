@@ -84,6 +84,7 @@ internal static class WindowMode
         if (shelf is not null)
         {
             shelf.Chosen = () => host.Session.Runtime.Quit();
+            shelf.Recording = () => host.Recorder?.File;
         }
 
         try

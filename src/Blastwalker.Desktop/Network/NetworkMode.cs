@@ -52,7 +52,7 @@ internal static class NetworkMode
             };
 
             Run(game, options.TraceFile, interruption);
-            var ending = game.Failure ?? (interruption.Requested ? $"stopped by {interruption.SignalName}" : "frames");
+            var ending = game.Failure ?? (interruption.Requested ? $"stopped by {interruption.SignalName}" : "its frames ran");
             game.Recorder?.End(ending);
             Console.Error.WriteLine($"blastwalker: network: {game.Frame} frames at {game.FramesPerSecond:0.0} a second, input delay {match.Delay}, {match.RejectedPackets} packets dropped, {match.RefusedJoins} joins refused");
             if (game.Session is { } session)

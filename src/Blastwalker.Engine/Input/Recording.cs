@@ -212,6 +212,9 @@ public sealed class RecordingWriter : IDisposable
         writer.Flush();
     }
 
+    /// <summary>The file written into, where there is one.</summary>
+    public string? File { get; init; }
+
     public long Frames => frames;
 
     /// <summary>Adds the input of the next game frame (seat 1's, as the story has one seat).</summary>

@@ -61,6 +61,8 @@ public class NetworkProgramTests
         Assert.Contains("this machine plays player 2; input delay 2 frames", joined.Stderr);
         Assert.Equal(File.ReadAllText(dir.File("host.tr")), File.ReadAllText(dir.File("join.tr")));
         Assert.Equal(90, File.ReadAllLines(dir.File("host.tr")).Length);
+        // Said as the window says it, since the Replays list shows it.
+        Assert.EndsWith("# end 90 its frames ran\n", File.ReadAllText(dir.File("host.rec")), StringComparison.Ordinal);
 
         var replay = ProgramRun.Run(["--headless", "--replay", dir.File("host.rec"), "--trace", dir.File("replay.tr")]);
         Assert.True(replay.ExitCode == 0, replay.ToString());
