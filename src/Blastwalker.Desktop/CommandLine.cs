@@ -38,7 +38,7 @@ internal static class CommandLine
     private static readonly Option<bool> ServeOption = new("--serve") { Description = "Play from another program: JSON requests a line on stdin, answers a line on stdout (see the README)." };
     private static readonly Option<string?> ServeSocketOption = new("--serve-socket") { HelpName = "PATH", Description = "The same over a Unix socket made at PATH, for several clients at once." };
     private static readonly Option<int?> VersusOption = Whole<int>("--versus", "N", "A versus match of N players (2 to 4) on one machine, past the menu.");
-    private static readonly Option<string?> PlayersOption = new("--players") { HelpName = "SPEC", Description = "With --versus: who plays each player, such as human,human,classic (default: player 1 a person, the rest classic)." };
+    private static readonly Option<string?> PlayersOption = new("--players") { HelpName = "SPEC", Description = "With --versus: who plays each player, such as human,human,classic (default: player 1 a person, the rest sharp)." };
     private static readonly Option<int?> RoundsOption = Whole<int>("--rounds", "R", "With --versus: rounds to win the match (1, 3 or 5; default 3).");
     private static readonly Option<int?> VersusSizeOption = Whole<int>("--versus-size", "S", "With --versus: the arena's size (15, 21 or 31; default 15).");
     private static readonly Option<int?> FpsCapOption = Whole<int>("--fps-cap", "N", "In the window: draw at most N frames a second (0: the display's rate); the game runs its 30 whatever.");
@@ -465,7 +465,7 @@ internal static class CommandLine
         Game.PlayerKind[] who;
         try
         {
-            who = Game.VersusSetup.ParsePlayers(spec ?? string.Join(",", Enumerable.Range(1, players.Value).Select(p => p == 1 ? "human" : "classic")), players.Value);
+            who = Game.VersusSetup.ParsePlayers(spec ?? string.Join(",", Enumerable.Range(1, players.Value).Select(p => p == 1 ? "human" : "sharp")), players.Value);
         }
         catch (FormatException e)
         {

@@ -98,7 +98,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Versus_keeps_its_players_rounds_and_size_and_defaults_to_one_person_against_classic_opponents()
+    public void Versus_keeps_its_players_rounds_and_size_and_defaults_to_one_person_against_sharp_opponents()
     {
         var given = Parse(["--headless", "--frames", "9", "--versus", "4", "--players", "human, classic,human,classic", "--rounds", "5", "--versus-size", "31"]).Options!.Versus!;
         Assert.Equal((4, 5, 31), (given.Players, given.RoundsToWin, given.Size));
@@ -106,7 +106,7 @@ public class CommandLineTests
 
         var plain = Parse(["--versus", "3"]).Options!.Versus!;
         Assert.Equal((3, 3, 15), (plain.Players, plain.RoundsToWin, plain.Size));
-        Assert.Equal([Game.PlayerKind.Human, Game.PlayerKind.Classic, Game.PlayerKind.Classic], plain.Who.Take(3));
+        Assert.Equal([Game.PlayerKind.Human, Game.PlayerKind.Sharp, Game.PlayerKind.Sharp], plain.Who.Take(3));
         Assert.Contains("\"wizard\" is not a player", Parse(["--versus", "2", "--players", "human,wizard"]).Error);
     }
 

@@ -19,8 +19,11 @@ public sealed record VersusSetup
 
     public int Players { get; init; } = 2;
 
-    /// <summary>Who plays players 1 to 4 (those past <see cref="Players"/> are kept for the next set-up).</summary>
-    public PlayerKind[] Who { get; init; } = [PlayerKind.Human, PlayerKind.Human, PlayerKind.Classic, PlayerKind.Classic];
+    /// <summary>
+    /// Who plays players 1 to 4 (those past <see cref="Players"/> are kept for the next set-up). Computer players
+    /// start sharp: the classic kind waits in its corner until someone opens the blocks toward it.
+    /// </summary>
+    public PlayerKind[] Who { get; init; } = [PlayerKind.Human, PlayerKind.Human, PlayerKind.Sharp, PlayerKind.Sharp];
 
     public int Size { get; init; } = 15;
 

@@ -63,13 +63,13 @@ public sealed class DeviceAndSetupTests
         Button("Players").Click();
         Button("Arena").Click();
         Button("Rounds").Click();
-        Button("Player 3").Click();
         Assert.Equal("Player 3: sharp (computer)", Button("Player 3").Label);
         Button("Player 3").Click();
         Assert.Equal("Player 3: human (pad 1)", Button("Player 3").Label);
         Button("Player 3").Click();
         Assert.Equal("Player 3: classic (computer)", Button("Player 3").Label);
         Button("Player 3").Click();
+        Assert.Equal("Player 3: sharp (computer)", Button("Player 3").Label);
         Button("Player 3").Click();
 
         Button("Devices").Click();

@@ -78,7 +78,7 @@ public class NetworkRowsTests
         p.Button("Players").Click();
         p.Button("Player 2").Click();
         Assert.Equal("Player 2: remote (at another machine)", p.Button("Player 2").Label);
-        Assert.Equal("Player 3: classic (computer)", p.Button("Player 3").Label);
+        Assert.Equal("Player 3: sharp (computer)", p.Button("Player 3").Label);
         Assert.Equal("Host: 1 here, 1 remote, 1 computer", p.Button("Host").Label);
 
         // A remote player cannot play on one machine.
