@@ -16,7 +16,7 @@ public sealed class ServeSession
     public const long MaxFramesPerStep = 100_000;
     public const int MaxIdLength = 64;
 
-    /// <summary>Objects held in snapshots at once: about 56 snapshots of level 50 (99 x 99, ~70,000 objects each).</summary>
+    /// <summary>Objects held in snapshots at once: about 40 snapshots of level 50 (99 x 99, ~99,700 objects each).</summary>
     public const long MaxSnapshotObjects = 4_000_000;
     public const string DefaultGame = "main";
 
