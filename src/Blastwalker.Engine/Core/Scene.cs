@@ -385,13 +385,16 @@ public sealed class Scene
         unstarted.RemoveRange(kept, unstarted.Count - kept);
     }
 
+    /// <summary>Whether a component's frame hooks run now: started, still in the scene, active and enabled.</summary>
+    private static bool RunsHooks(Component c) => c.Started && c.IsAlive && c.IsActiveAndEnabled;
+
     internal void RunBeforePhysicsPhase()
     {
         var count = earlyUpdaters.Count;
         for (var i = 0; i < count; i++)
         {
             var c = earlyUpdaters[i];
-            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            if (RunsHooks(c))
             {
                 c.BeforePhysics();
             }
@@ -406,7 +409,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = fixedUpdaters[i];
-            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            if (RunsHooks(c))
             {
                 c.FixedUpdate();
             }
@@ -473,7 +476,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var c = updaters[i];
-            if (c.Started && c.IsAlive && c.IsActiveAndEnabled)
+            if (RunsHooks(c))
             {
                 c.Update();
             }

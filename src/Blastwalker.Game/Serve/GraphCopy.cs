@@ -189,20 +189,20 @@ internal sealed class GraphCopy
             CollectionsMarshal.GetValueRefOrAddDefault(Census, original.GetType(), out _)++;
         }
 
-        if (plan.Fix is null)
+        if (plan.Fix is not null)
         {
-        }
-        else if (depth < MaxDepth)
-        {
-            // Fixed at once, while the original is still in the cache; a deep chain (a linked list) waits its turn
-            // instead of deepening the stack.
-            depth++;
-            plan.Fix(original, copy, this);
-            depth--;
-        }
-        else
-        {
-            pending.Push((original, copy, plan));
+            if (depth < MaxDepth)
+            {
+                // Fixed at once, while the original is still in the cache; a deep chain (a linked list) waits its
+                // turn instead of deepening the stack.
+                depth++;
+                plan.Fix(original, copy, this);
+                depth--;
+            }
+            else
+            {
+                pending.Push((original, copy, plan));
+            }
         }
 
         if (plan.Rehash is not null)
