@@ -236,9 +236,9 @@ internal sealed class KeptGames : IReplayShelf
 
     public IReadOnlyList<ReplayChoice> List()
     {
-        var current = Recording?.Invoke();
+        var current = Recording?.Invoke() is { } file ? Path.GetFullPath(file) : null;
         return GameRecordings.List(folder ?? GameRecordings.Folder())
-            .Where(k => current is null || !string.Equals(Path.GetFullPath(k.Path), Path.GetFullPath(current), StringComparison.Ordinal))
+            .Where(k => current is null || !string.Equals(Path.GetFullPath(k.Path), current, StringComparison.Ordinal))
             .Select(k => new ReplayChoice(Label(k), k.Path)).ToList();
     }
 

@@ -129,7 +129,7 @@ internal sealed class WindowHost
             }
 
             // A measurement stays silent; everything else plays (or says once that it cannot).
-            using var audio = plan.BenchSeconds is null && plan.LatencySeconds is null ? AudioOutput.Open(Console.Error) : null;
+            using var audio = !plan.Measures ? AudioOutput.Open(Console.Error) : null;
             StartSession();
             Bench = plan.BenchSeconds is { } seconds ? new RenderBench(seconds) : null;
             Latency = plan.LatencySeconds is { } latencySeconds ? new LatencyBench(latencySeconds, seed: 1) : null;
@@ -137,7 +137,7 @@ internal sealed class WindowHost
             fullscreenSetting = session.Settings.GetInt(SettingKeys.Fullscreen, 0) != 0;
 
             // Only play opens in the player's chosen fullscreen; runs of a set number of frames stay in the window.
-            fullscreenWanted = plan.MaxFrames is null && plan.BenchSeconds is null && plan.LatencySeconds is null && fullscreenSetting;
+            fullscreenWanted = plan.MaxFrames is null && !plan.Measures && fullscreenSetting;
             Loop(scene, ui, audio);
             while (NextSession())
             {
@@ -523,7 +523,8 @@ internal sealed class WindowHost
     internal static Vector3? HumanDrawnAt(Runtime runtime, MotionBlend motion) =>
         runtime.ActiveScene?.FindObjectOfType<Player_Controller>() is { IsActiveAndEnabled: true } human ? motion.PlacementOf(human.Object).Position : null;
 
-    private int FpsCap => Math.Max(0, plan.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0));
+    /// <summary>The drawn frames a second asked for: the command line's, else the setting's (0: the display's rate).</summary>
+    internal int FpsCap => Math.Max(0, plan.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0));
 
     /// <summary>
     /// The latency bench keeps the cap itself, before the devices are sampled, where the window library would wait
@@ -549,7 +550,7 @@ internal sealed class WindowHost
     private void ApplyTargetRate()
     {
         // The benchmark measures drawing as fast as it goes; play draws at the display's rate (vsync) or the cap.
-        var wanted = plan.BenchSeconds is null && Latency is null ? FpsCap : 0;
+        var wanted = plan.Measures ? 0 : FpsCap;
         if (wanted != targetFps)
         {
             targetFps = wanted;

@@ -131,7 +131,7 @@ internal static class WindowMode
                     ? string.Create(CultureInfo.InvariantCulture, $"versus, {versus.Players} players on {versus.Size} x {versus.Size}")
                     : string.Create(CultureInfo.InvariantCulture, $"level {options.Level ?? session.Settings.GetInt("current_level", 1)}");
                 Console.Out.WriteLine(host.Bench?.Report(what)
-                    ?? host.Latency!.Report(what + string.Create(CultureInfo.InvariantCulture, $", fps cap {options.FpsCap ?? session.Settings.GetInt(SettingKeys.FpsCap, 0)}")));
+                    ?? host.Latency!.Report(what + string.Create(CultureInfo.InvariantCulture, $", fps cap {host.FpsCap}")));
             }
             catch (IOException e)
             {

@@ -23,6 +23,9 @@ internal sealed record WindowPlan
     /// <summary>Time presses to the screen for this many seconds after a warm-up (<see cref="LatencyBench"/>).</summary>
     public double? LatencySeconds { get; init; }
 
+    /// <summary>A measurement of the window (frame rate or latency): silent, in a window, never paused, at no cap of the game's.</summary>
+    public bool Measures => BenchSeconds is not null || LatencySeconds is not null;
+
     /// <summary>Game-pad mappings in the SDL text format, read from --gamepad-mappings.</summary>
     public string? GamepadMappings { get; init; }
 
@@ -51,7 +54,7 @@ internal sealed record WindowPlan
     /// Only play pauses when the window loses the focus: a run of a set number of frames (a screenshot, a script,
     /// the benchmark) must show the same whatever the window manager does with the focus.
     /// </summary>
-    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && BenchSeconds is null && LatencySeconds is null && Replay is null && Network is null;
+    public bool PausesOnFocusLoss => MaxFrames is null && Script is null && !Measures && Replay is null && Network is null;
 
     /// <summary>A networked match: the game frames run as the match hands them over (never paused here alone).</summary>
     public Network.NetworkFrames? Network { get; init; }
