@@ -18,8 +18,12 @@ public sealed class PhysicsWorld
     /// <summary>More steps than this in one frame are dropped, so a long stall does not snowball.</summary>
     public const int MaxStepsPerFrame = 8;
 
-    /// <summary>The side, in cells, of the square of the arena whose static pieces share one static body.</summary>
-    internal const int RegionSize = 8;
+    /// <summary>
+    /// The side, in cells, of the square of the arena whose static pieces share one static body. Each static body
+    /// costs every physics step a little (at 8 cells a level 50 arena's 169 bodies added 0.8 us a step, at 16 its 49
+    /// add 0.2 us), and takes a piece off in about the same 2-3 us at either size.
+    /// </summary>
+    internal const int RegionSize = 16;
 
     private readonly World world = new(AVector2.Zero);
 
