@@ -23,6 +23,7 @@ public sealed class Scene
     private readonly HashSet<Type> removedTypes = new();
     private readonly List<SceneObject> removedObjects = new();
     private readonly List<Component> removedComponents = new();
+    private readonly List<Component> cutBatch = new();
     private int buildDepth;
     private long nextOrder;
     private long nextObjectOrder;
@@ -505,31 +506,35 @@ public sealed class Scene
             removedComponents.Sort(static (a, b) => a.Order.CompareTo(b.Order));
             CutOut(objects, removedObjects, static o => o.Order);
             CutOut(components, removedComponents, ComponentOrder);
+
+            // The other lists are cut by only the removed components they can hold: looking up one a list does not
+            // hold still reads a dozen of its entries, spread over memory, which cost more than the cut itself.
             if (removedUpdaters)
             {
-                CutOut(updaters, removedComponents, ComponentOrder);
+                CutOut(updaters, RemovedWith(static h => h.Update), ComponentOrder);
             }
 
             if (removedFixedUpdaters)
             {
-                CutOut(fixedUpdaters, removedComponents, ComponentOrder);
+                CutOut(fixedUpdaters, RemovedWith(static h => h.FixedUpdate), ComponentOrder);
             }
 
             if (removedEarlyUpdaters)
             {
-                CutOut(earlyUpdaters, removedComponents, ComponentOrder);
+                CutOut(earlyUpdaters, RemovedWith(static h => h.BeforePhysics), ComponentOrder);
             }
 
             if (removedUnstarted)
             {
-                CutOut(unstarted, removedComponents, ComponentOrder);
+                CutOut(unstarted, RemovedWith(static h => h.Start), ComponentOrder);
             }
 
             foreach (var type in removedTypes)
             {
-                CutOut(byType[type], removedComponents, ComponentOrder);
+                CutOut(byType[type], RemovedOf(type), ComponentOrder);
             }
 
+            cutBatch.Clear();
             removedObjects.Clear();
             removedComponents.Clear();
             removedTypes.Clear();
@@ -538,6 +543,36 @@ public sealed class Scene
     }
 
     private static readonly Func<Component, long> ComponentOrder = static c => c.Order;
+
+    /// <summary>The removed components whose type has the hook, in order, in the shared batch list.</summary>
+    private List<Component> RemovedWith(Func<Hooks, bool> hook)
+    {
+        cutBatch.Clear();
+        foreach (var c in removedComponents)
+        {
+            if (hook(Hooks.Of(c.GetType())))
+            {
+                cutBatch.Add(c);
+            }
+        }
+
+        return cutBatch;
+    }
+
+    /// <summary>The removed components of exactly the type, in order, in the shared batch list.</summary>
+    private List<Component> RemovedOf(Type type)
+    {
+        cutBatch.Clear();
+        foreach (var c in removedComponents)
+        {
+            if (c.GetType() == type)
+            {
+                cutBatch.Add(c);
+            }
+        }
+
+        return cutBatch;
+    }
 
     /// <summary>
     /// Takes the entries of <paramref name="removed"/> out of <paramref name="list"/>; both are in ascending

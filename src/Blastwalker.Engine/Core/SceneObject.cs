@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Blastwalker.Engine;
 
@@ -205,7 +206,7 @@ public sealed class SceneObject : CopyMarked
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        parent?.children!.Remove(this);
+        parent?.RemoveChildLink(this);
         parent = newParent;
         if (parent is not null)
         {
@@ -401,7 +402,27 @@ public sealed class SceneObject : CopyMarked
         return null;
     }
 
-    internal void RemoveChildLink(SceneObject child) => children?.Remove(child);
+    /// <summary>
+    /// Drops a child from the list by reference. The arena's root holds some twenty thousand children, and a list's
+    /// own removal asks each one it passes whether it equals the child, reading every object on the way.
+    /// </summary>
+    internal void RemoveChildLink(SceneObject child)
+    {
+        if (children is null)
+        {
+            return;
+        }
+
+        var span = CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
+    }
 
     public override string ToString() => $"{Name} ({Tag})";
 }

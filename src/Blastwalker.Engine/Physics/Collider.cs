@@ -99,7 +99,7 @@ public abstract class Collider : Component
 
     internal abstract Fixture CreateFixture(Body body, AVector2 offset, Vector3 scale);
 
-    /// <summary>Static pieces carry no mass, so adding one never recomputes the mass of the shared static body.</summary>
+    /// <summary>Static pieces carry no mass, so adding one never recomputes the mass of its static body.</summary>
     private protected static float DensityFor(Body body) => body.BodyType == BodyType.Static ? 0f : 1f;
 
     /// <summary>Whether the point (x, z) of the plane lies inside this collider.</summary>

@@ -18,8 +18,20 @@ public sealed class PhysicsWorld
     /// <summary>More steps than this in one frame are dropped, so a long stall does not snowball.</summary>
     public const int MaxStepsPerFrame = 8;
 
+    /// <summary>
+    /// The side, in cells, of the square of the arena whose static pieces share one static body. Each static body
+    /// costs every physics step a little (at 8 cells a level 50 arena's 169 bodies added 0.8 us a step, at 16 its 49
+    /// add 0.2 us), and takes a piece off in about the same 2-3 us at either size.
+    /// </summary>
+    internal const int RegionSize = 16;
+
     private readonly World world = new(AVector2.Zero);
-    private readonly Body staticBody;
+
+    // Static pieces are fixtures of one static body per square of the arena, made when a piece first lands in it.
+    // Taking a fixture off a body walks that body's whole fixture list twice (the removal and the mass reset), which
+    // on one body for a large arena's ten thousand pieces cost a tenth of a millisecond a broken block. Every
+    // region body sits at the origin, so a fixture is placed by its world position as on a single body.
+    private readonly Dictionary<(int X, int Z), Body> regions = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<(Collider A, Collider B, bool Begin)> events = new();
     private readonly RayCastReportFixtureDelegate rayCallback;
@@ -41,7 +53,6 @@ public sealed class PhysicsWorld
         // its radius), so the time-of-impact pass never catches anything; it cost two thirds of an idle frame and
         // all of its allocations.
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        staticBody = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
         world.ContactManager.BeginContact += OnBeginContact;
         world.ContactManager.EndContact += OnEndContact;
         rayCallback = ReportFixture;
@@ -67,7 +78,7 @@ public sealed class PhysicsWorld
         bodies.Add(rb);
         movingBoxesStale = true;
 
-        // Colliders of the subtree that were already in play on the static body move over to this body.
+        // Colliders of the subtree that were already in play on a static body move over to this body.
         var rehome = new List<Collider>();
         CollectColliders(rb.Object, rehome);
         foreach (var c in rehome)
@@ -158,7 +169,7 @@ public sealed class PhysicsWorld
         }
         else
         {
-            body = staticBody;
+            body = RegionBody(worldCenter);
             offset = new AVector2(worldCenter.X, worldCenter.Z);
             rb = null;
         }
@@ -171,7 +182,7 @@ public sealed class PhysicsWorld
         f.CollisionGroup = c.CollisionGroup;
         f.Tag = c;
         c.Fixture = f;
-        if (body == staticBody)
+        if (body.BodyType == BodyType.Static)
         {
             c.GridSlot = staticGrid.Add(f);
         }
@@ -181,6 +192,22 @@ public sealed class PhysicsWorld
         body.Awake = true;
         KeepMass(body);
     }
+
+    /// <summary>The static body of the region the point (x, z) lies in.</summary>
+    private Body RegionBody(Vector3 at)
+    {
+        var key = ((int)MathF.Floor(at.X / RegionSize), (int)MathF.Floor(at.Z / RegionSize));
+        if (!regions.TryGetValue(key, out var body))
+        {
+            body = world.CreateBody(AVector2.Zero, 0f, BodyType.Static);
+            regions.Add(key, body);
+        }
+
+        return body;
+    }
+
+    /// <summary>Static bodies made so far, one a region of the arena that has held a static piece.</summary>
+    internal int RegionCount => regions.Count;
 
     /// <summary>Adding or removing a fixture recomputes a body's mass from density; the body's own mass wins.</summary>
     private static void KeepMass(Body body)
@@ -239,7 +266,7 @@ public sealed class PhysicsWorld
         movingBoxesStale = true;
         if (f.Body is { } body)
         {
-            if (body == staticBody)
+            if (body.BodyType == BodyType.Static)
             {
                 staticGrid.Remove(c.GridSlot);
             }

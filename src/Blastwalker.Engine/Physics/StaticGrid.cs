@@ -5,7 +5,7 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Blastwalker.Engine;
 
 /// <summary>
-/// The fixtures of the static body by the 1-unit cells their bounding boxes touch, so a ray cast visits only the
+/// The fixtures of the static bodies by the 1-unit cells their bounding boxes touch, so a ray cast visits only the
 /// cells along the ray instead of walking the physics tree over the whole arena. Each cell is a chain of entries
 /// in one shared array, in the order they were filed, rather than a list of its own: a large arena has ten
 /// thousand cells, and a game copied whole copies every object it holds. Fixtures are kept once each, in a slot
@@ -40,7 +40,7 @@ internal sealed class StaticGrid
 
     public int Count => count;
 
-    /// <summary>Files a fixture of the static body; the slot it answers is what <see cref="Remove"/> takes.</summary>
+    /// <summary>Files a fixture of a static body; the slot it answers is what <see cref="Remove"/> takes.</summary>
     public int Add(Fixture f)
     {
         f.Body.GetTransform(out var xf);
