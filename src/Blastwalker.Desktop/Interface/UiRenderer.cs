@@ -257,7 +257,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var size = 20f * UIElement.ScaleFor(width, height);
         var strip = TextDrawer.LineHeight(size) * 1.5f;
-        Raylib.DrawRectangle(0, (int)(height - strip), width, (int)strip + 1, new Color(0, 0, 0, 170));
+
+        // Opaque: the menu's own hint line sits at the same height, and showing through it made both unreadable.
+        Raylib.DrawRectangle(0, (int)(height - strip), width, (int)strip + 1, new Color(12, 14, 22, 255));
         text.DrawOutlined(line, new Vector2((width - text.Width(line, size)) / 2, height - strip + (strip - TextDrawer.LineHeight(size)) / 2), size, Color.White);
     }
 
