@@ -61,3 +61,16 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A table of window tests that send keys with xdotool: skipped as <see cref="WindowInputFactAttribute"/> is.</summary>
+public sealed class WindowInputTheoryAttribute : TheoryAttribute
+{
+    public WindowInputTheoryAttribute()
+    {
+        var reason = WindowFactAttribute.DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
+        if (reason is not null && !WindowFactAttribute.OnCi)
+        {
+            Skip = reason;
+        }
+    }
+}
