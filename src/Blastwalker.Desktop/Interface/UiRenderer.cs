@@ -169,14 +169,15 @@ internal sealed class UiRenderer : IDisposable
         if (focused)
         {
             // A bright ring just outside the button and, on a wide one, a marker at each side: the focus reads at
-            // a glance (narrow buttons sit in grids, where side markers would cover their neighbours).
+            // a glance (narrow buttons sit in grids, and buttons side by side, where markers would cover their
+            // neighbours). The markers end UIButton.SideMarkerReach beyond the button: pad, gap and size.
             var pad = 5 * scale;
             var ring = new UIRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
             Outline(ring, (12 * scale) + pad, 3 * scale, new Color(255, 214, 90, 255));
-            if (rect.Width >= 220 * scale)
+            if (button.ShowsSideMarkers)
             {
                 var mid = rect.Y + rect.Height / 2;
-                var size = 11 * scale;
+                var size = (UIButton.SideMarkerReach - 13) * scale;
                 var left = rect.X - pad - 8 * scale;
                 var right = rect.X + rect.Width + pad + 8 * scale;
                 Raylib.DrawTriangle(new Vector2(left - size, mid - size), new Vector2(left - size, mid + size), new Vector2(left, mid), new Color(255, 214, 90, 255));

@@ -86,6 +86,9 @@ internal static class MenuScene
         var row = Ui.Button(parent, "Opponents", "", Ui.Centre, at, new Vector2(width, height), choice.toggle);
         row.FontSize = 24;
         row.OnStep = choice.step;
+
+        // Its arrows stand where the focus markers would.
+        row.SideMarkers = false;
         choice.button = row;
         var left = Ui.Button(parent, "Opponents Left", "<", Ui.Centre, at - new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.previous);
         var right = Ui.Button(parent, "Opponents Right", ">", Ui.Centre, at + new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.next);
