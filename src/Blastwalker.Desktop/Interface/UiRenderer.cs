@@ -171,7 +171,7 @@ internal sealed class UiRenderer : IDisposable
             // A bright ring just outside the button and, on a wide one, a marker at each side: the focus reads at
             // a glance (narrow buttons sit in grids, and buttons side by side, where markers would cover their
             // neighbours). The markers end UIButton.SideMarkerReach beyond the button: pad, gap and size.
-            var pad = 5 * scale;
+            var pad = UIButton.FocusRingPad * scale;
             var ring = new UIRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
             Outline(ring, (12 * scale) + pad, 3 * scale, new Color(255, 214, 90, 255));
             if (button.ShowsSideMarkers)

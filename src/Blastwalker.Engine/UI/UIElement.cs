@@ -160,6 +160,9 @@ public sealed class UIButton : UIElement
     /// <summary>Whether the keyboard and game-pad focus can land here; a button the mouse alone may press says no.</summary>
     public bool Focusable { get; set; } = true;
 
+    /// <summary>How far the focus ring lies outside the button, in reference pixels.</summary>
+    public const float FocusRingPad = 5;
+
     /// <summary>A button at least this wide (reference pixels) shows its focus with a marker at each side too.</summary>
     public const float SideMarkerWidth = 220;
 

@@ -41,6 +41,7 @@ internal static class MenuScene
 
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
+        script.start_button = start;
         // Continue shows (and Options and Quit move down) only with a stored level past the first.
         script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 124), new Vector2(340, 42), script.continue_pressed);
         script.continue_button.Object.SetActive(false);
