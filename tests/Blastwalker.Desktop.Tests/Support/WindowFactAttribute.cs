@@ -46,7 +46,10 @@ public class WindowFactAttribute : FactAttribute
 /// <summary>A window test that also sends keys to the window from outside, with xdotool.</summary>
 public sealed class WindowInputFactAttribute : WindowFactAttribute
 {
-    protected override string? Why() =>
+    protected override string? Why() => InputProblem();
+
+    /// <summary>Null when keys can be sent to a window, else the reason they cannot.</summary>
+    public static string? InputProblem() =>
         DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
 }
 
@@ -67,8 +70,7 @@ public sealed class WindowInputTheoryAttribute : TheoryAttribute
 {
     public WindowInputTheoryAttribute()
     {
-        var reason = WindowFactAttribute.DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
-        if (reason is not null && !WindowFactAttribute.OnCi)
+        if (WindowInputFactAttribute.InputProblem() is { } reason && !WindowFactAttribute.OnCi)
         {
             Skip = reason;
         }
