@@ -51,7 +51,7 @@ internal static class CommandLine
     private static readonly Option<double?> BenchSecondsOption = Number("--bench-seconds", "S", "Length of the measurement after 1 s of warm-up (default 5).");
 
     /// <summary>An option holding a whole number, with a message a player can read when it is not one.</summary>
-    private static Option<T?> Whole<T>(string name, string helpName, string description) where T : struct, IBinaryInteger<T> =>
+    private static Option<T?> Whole<T>(string name, string helpName, string description) where T : struct, IBinaryInteger<T>, IMinMaxValue<T> =>
         new(name)
         {
             HelpName = helpName,
@@ -64,7 +64,10 @@ internal static class CommandLine
                     return value;
                 }
 
-                result.AddError($"{name} needs a whole number, not \"{token}\"");
+                // A whole number too large for the option is not "not a number".
+                result.AddError(!BigInteger.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole)
+                    ? $"{name} needs a whole number, not \"{token}\""
+                    : whole.Sign > 0 ? $"{name} takes at most {T.MaxValue}, not {token}" : $"{name} takes at least {T.MinValue}, not {token}");
                 return null;
             },
         };

@@ -97,6 +97,16 @@ public class CommandLineTests
         Assert.Contains("--frames", Parse(["--headless", "--frames", "-2"]).Error);
     }
 
+    [Theory]
+    [InlineData("--level takes at most 2147483647, not 99999999999", "--level", "99999999999")]
+    [InlineData("--seed takes at least -2147483648, not -99999999999", "--seed", "-99999999999")]
+    [InlineData("--frames takes at most 9223372036854775807", "--headless", "--frames", "99999999999999999999")]
+    [InlineData("--level needs a whole number, not \"7e3\"", "--level", "7e3")]
+    public void A_whole_number_out_of_range_is_told_apart_from_one_that_is_no_number(string message, params string[] args)
+    {
+        Assert.Contains(message, Parse(args).Error);
+    }
+
     [Fact]
     public void Versus_keeps_its_players_rounds_and_size_and_defaults_to_one_person_against_sharp_opponents()
     {

@@ -3,30 +3,45 @@ using Blastwalker.Desktop.Tests.Support;
 
 namespace Blastwalker.Desktop.Tests;
 
-/// <summary>The M key in the real window.</summary>
+/// <summary>The window's own keys (M, F11, Alt+Enter) in the real window.</summary>
 [Collection(WindowCollection.Name)]
 public class MuteKeyWindowTests
 {
-    [WindowInputFact]
-    public void M_mutes_and_the_settings_file_holds_it_while_the_game_still_runs()
+    [WindowInputTheory]
+    [InlineData("m", "sound_muted", false)]
+    [InlineData("F11", "fullscreen", false)]
+    [InlineData("alt+Return", "fullscreen", false)]
+    [InlineData("alt+Return", "fullscreen", true)] // Alt let go again before the frame that sees Return
+    public void A_window_key_stores_its_setting_at_once_and_presses_nothing_on_the_menu(string key, string setting, bool atOnce)
     {
         using var dir = new TempDir();
         var settings = dir.File("settings.json");
         using var window = WatchedWindow.Open(dir, "--seed", "2");
         window.WaitFor(s => s.GetProperty("focus").GetString() == "Start", "the menu");
 
-        Xdotool.Tap("m");
+        if (atOnce)
+        {
+            Xdotool.TapAtOnce(key);
+        }
+        else
+        {
+            Xdotool.Tap(key);
+        }
 
         // The game is still on the menu: only a save at the press can have written the file.
-        window.WaitFor(_ => StoredMute(settings) == 1, "the mute in the settings file");
+        var stored = window.WaitFor(_ => Stored(settings, setting) == 1, $"{setting} in the settings file").GetProperty("frames").GetInt64();
+
+        // Start had the focus: a press would have begun its fade into the arena by now.
+        var later = window.WaitFor(s => s.GetProperty("frames").GetInt64() >= stored + 40, "frames after the save");
+        Assert.Equal(("Menu", "Start"), (later.GetProperty("scene").GetString(), later.GetProperty("focus").GetString()));
     }
 
-    private static int? StoredMute(string path)
+    private static int? Stored(string path, string setting)
     {
         try
         {
             using var saved = JsonDocument.Parse(File.ReadAllText(path));
-            return saved.RootElement.TryGetProperty("sound_muted", out var muted) ? muted.GetInt32() : null;
+            return saved.RootElement.TryGetProperty(setting, out var value) ? value.GetInt32() : null;
         }
         catch (Exception e) when (e is IOException or JsonException)
         {

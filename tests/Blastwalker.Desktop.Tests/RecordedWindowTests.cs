@@ -125,3 +125,32 @@ public class ChosenReplayScreenshotTests
         Assert.Single(Directory.GetFiles(kept));
     }
 }
+
+/// <summary>The strip of a replay's controls along the bottom of the window.</summary>
+[Collection(WindowCollection.Name)]
+public class ReplayStripTests
+{
+    [WindowFact]
+    public void The_replay_strip_hides_what_lies_under_it_on_the_menu_and_in_play_alike()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("settings.json"), "{}");
+        PngPicture Shot(string start)
+        {
+            var file = dir.File(start + ".rec");
+            File.WriteAllText(file, $"blastwalker-recording 2\nseed 2\nlevel 1\nstart {start}\ninput\n# end 60 quit\n");
+            var run = ProgramRun.Run(["--replay", file, "--screenshot", dir.File(start + ".png"), "--frames", "30", "--settings", dir.File("settings.json")]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return PngPicture.Load(dir.File(start + ".png"));
+        }
+
+        var menu = Shot("menu");
+        var play = Shot("play");
+
+        // The strip's left end, clear of its centred line: the menu's hint line and the arena lie under it.
+        var y = menu.Height - 8;
+        var under = Enumerable.Range(0, 120).Select(x => menu.Pixels[(y * menu.Width) + x]).Distinct().ToArray();
+        Assert.Single(under);
+        Assert.Equal(under[0], play.Pixels[(y * play.Width) + 60]);
+    }
+}

@@ -27,7 +27,13 @@ internal sealed class DeviceInput : IDeviceState, IDisposable
 
     public IReadOnlyList<PadButton> PadButtonsPressed => padPressed;
 
-    public bool AltHeld => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+    /// <summary>
+    /// Alt is down or was at some moment since the last frame (it went down, or was let go): a quick Alt+Enter is
+    /// often let go whole between two frames, Enter's press and release and Alt's release together.
+    /// </summary>
+    public bool AltHeld => AltSinceLastFrame(KeyboardKey.LeftAlt) || AltSinceLastFrame(KeyboardKey.RightAlt);
+
+    private bool AltSinceLastFrame(KeyboardKey alt) => Raylib.IsKeyDown(alt) || Raylib.IsKeyReleased(alt) || queued.Contains((int)alt);
 
     /// <summary>F11 or Alt+Enter in this frame.</summary>
     public bool FullscreenToggleRequested =>

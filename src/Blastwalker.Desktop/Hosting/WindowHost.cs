@@ -577,6 +577,9 @@ internal sealed class WindowHost
             fullscreenWanted = !fullscreenWanted;
             fullscreenSetting = fullscreenWanted;
             settings.SetInt(SettingKeys.Fullscreen, fullscreenWanted ? 1 : 0);
+
+            // Kept at once, as M and the options panel keep theirs: a crash or a kill later does not lose it.
+            settings.Save();
         }
 
         if (fullscreenWanted != Raylib.IsWindowFullscreen())

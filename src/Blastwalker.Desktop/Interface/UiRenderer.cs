@@ -169,14 +169,15 @@ internal sealed class UiRenderer : IDisposable
         if (focused)
         {
             // A bright ring just outside the button and, on a wide one, a marker at each side: the focus reads at
-            // a glance (narrow buttons sit in grids, where side markers would cover their neighbours).
-            var pad = 5 * scale;
+            // a glance (narrow buttons sit in grids, and buttons side by side, where markers would cover their
+            // neighbours). The markers end UIButton.SideMarkerReach beyond the button: pad, gap and size.
+            var pad = UIButton.FocusRingPad * scale;
             var ring = new UIRect(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
             Outline(ring, (12 * scale) + pad, 3 * scale, new Color(255, 214, 90, 255));
-            if (rect.Width >= 220 * scale)
+            if (button.ShowsSideMarkers)
             {
                 var mid = rect.Y + rect.Height / 2;
-                var size = 11 * scale;
+                var size = (UIButton.SideMarkerReach - 13) * scale;
                 var left = rect.X - pad - 8 * scale;
                 var right = rect.X + rect.Width + pad + 8 * scale;
                 Raylib.DrawTriangle(new Vector2(left - size, mid - size), new Vector2(left - size, mid + size), new Vector2(left, mid), new Color(255, 214, 90, 255));
@@ -257,7 +258,9 @@ internal sealed class UiRenderer : IDisposable
     {
         var size = 20f * UIElement.ScaleFor(width, height);
         var strip = TextDrawer.LineHeight(size) * 1.5f;
-        Raylib.DrawRectangle(0, (int)(height - strip), width, (int)strip + 1, new Color(0, 0, 0, 170));
+
+        // Opaque: the menu's own hint line sits at the same height, and showing through it made both unreadable.
+        Raylib.DrawRectangle(0, (int)(height - strip), width, (int)strip + 1, new Color(12, 14, 22, 255));
         text.DrawOutlined(line, new Vector2((width - text.Width(line, size)) / 2, height - strip + (strip - TextDrawer.LineHeight(size)) / 2), size, Color.White);
     }
 

@@ -20,16 +20,24 @@ internal sealed class NetworkFrames(LockstepMatch match, Runtime runtime, Record
     private readonly List<SeatDrop> drops = new();
     private long frames;
     private bool primed;
+    private string? left;
+    private long leftUntil;
+
+    /// <summary>How long the banner tells of a machine that left (game frames: five seconds).</summary>
+    public const long LeftNoticeFrames = 150;
 
     public LockstepMatch Match => match;
 
     /// <summary>The seat the person at this machine plays: the first of its seats.</summary>
     public int LocalSeat { get; } = Enumerable.Range(1, match.SeatCount).FirstOrDefault(match.IsLocal);
 
-    /// <summary>"waiting for player 2", or why the match stopped; null while it runs.</summary>
+    /// <summary>
+    /// "waiting for player 2", why the match stopped, or for a few seconds who left and what became of the seat
+    /// (the person here would otherwise play on against a computer unawares); null while it runs.
+    /// </summary>
     public string? Banner => match.Phase == MatchPhase.Ended
         ? $"{match.EndReason}: the match has stopped; close the window"
-        : match.WaitingFor() is { } seat ? $"waiting for player {seat}" : null;
+        : match.WaitingFor() is { } seat ? $"waiting for player {seat}" : frames <= leftUntil ? left : null;
 
     /// <summary>Once a drawn frame: the network looked at, the devices sampled.</summary>
     public void Sample(IDeviceState devices, Action<SeatInput>? keys)
@@ -62,7 +70,9 @@ internal sealed class NetworkFrames(LockstepMatch match, Runtime runtime, Record
     {
         foreach (var drop in drops)
         {
-            runtime.Log.Write($"player {drop.Seat} left; {(match.OnDrop == DropRule.Computer ? "a computer player takes over" : "the round is a draw")}");
+            left = $"player {drop.Seat} left; {(match.OnDrop == DropRule.Computer ? "a computer player takes over" : "the round is a draw")}";
+            leftUntil = frames + LeftNoticeFrames;
+            runtime.Log.Write(left);
             recorder?.Mark(NetworkRecordings.LeftMark(drop.Seat, match.OnDrop));
             NetworkRecordings.SeatLeft(runtime, drop.Seat, match.OnDrop);
         }

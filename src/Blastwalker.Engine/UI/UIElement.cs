@@ -160,6 +160,21 @@ public sealed class UIButton : UIElement
     /// <summary>Whether the keyboard and game-pad focus can land here; a button the mouse alone may press says no.</summary>
     public bool Focusable { get; set; } = true;
 
+    /// <summary>How far the focus ring lies outside the button, in reference pixels.</summary>
+    public const float FocusRingPad = 5;
+
+    /// <summary>A button at least this wide (reference pixels) shows its focus with a marker at each side too.</summary>
+    public const float SideMarkerWidth = 220;
+
+    /// <summary>How far beyond the button's sides its markers reach, in reference pixels.</summary>
+    public const float SideMarkerReach = 24;
+
+    /// <summary>False for a button with a neighbour closer beside it than the markers reach: its ring alone shows the focus.</summary>
+    public bool SideMarkers { get; set; } = true;
+
+    /// <summary>The focus is drawn with side markers as well as the ring.</summary>
+    public bool ShowsSideMarkers => SideMarkers && Size.X >= SideMarkerWidth;
+
     /// <summary>The keyboard and game-pad focus is on this button.</summary>
     public bool HasFocus => Object.GetComponentInParent<UIPanel>() is { } panel && panel.Focused == this;
 

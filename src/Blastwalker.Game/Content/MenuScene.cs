@@ -41,6 +41,7 @@ internal static class MenuScene
 
         var start = Ui.Button(menu, "Start", "Start", Ui.Centre, new Vector2(0, 64), new Vector2(340, 62), script.start_pressed, Palette.StartButton);
         start.FontSize = 32;
+        script.start_button = start;
         // Continue shows (and Options and Quit move down) only with a stored level past the first.
         script.continue_button = Ui.Button(menu, "Continue", "Continue", Ui.Centre, new Vector2(0, 124), new Vector2(340, 42), script.continue_pressed);
         script.continue_button.Object.SetActive(false);
@@ -86,6 +87,9 @@ internal static class MenuScene
         var row = Ui.Button(parent, "Opponents", "", Ui.Centre, at, new Vector2(width, height), choice.toggle);
         row.FontSize = 24;
         row.OnStep = choice.step;
+
+        // Its arrows stand where the focus markers would.
+        row.SideMarkers = false;
         choice.button = row;
         var left = Ui.Button(parent, "Opponents Left", "<", Ui.Centre, at - new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.previous);
         var right = Ui.Button(parent, "Opponents Right", ">", Ui.Centre, at + new Vector2(width / 2 + 28, 0), new Vector2(40, height), choice.next);

@@ -79,8 +79,8 @@ internal static class OptionsScreen
         y += 10;
         script.hint_label = Ui.Label(box, "Hint", "", 16, Palette.HudCaption, Ui.Centre, Ui.Centre, new Vector2(0, y), new Vector2(BoxWidth - 40, 22), TextAlign.Center);
         y += 42;
-        Ui.Button(box, "Reset", "Reset controls", Ui.Centre, new Vector2(-130, y), new Vector2(240, 44), script.reset_controls);
-        Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 44), script.close);
+        Ui.Button(box, "Reset", "Reset controls", Ui.Centre, new Vector2(-130, y), new Vector2(240, 44), script.reset_controls).SideMarkers = false;
+        Ui.Button(box, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 44), script.close).SideMarkers = false;
 
         // The panel opens on its first control, as it reads from the top.
         focus.FirstFocus = volumeDown;

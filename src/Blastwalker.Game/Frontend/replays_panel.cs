@@ -29,7 +29,8 @@ public sealed class replays_panel : Component
 
         if (empty_label is not null)
         {
-            empty_label.Text = shown.Count == 0 ? "No games recorded yet: every game played in the window is kept here." : "";
+            // The game under way is being recorded but never listed: "no games recorded" would read as a fault.
+            empty_label.Text = shown.Count == 0 ? "No earlier games yet: what is played now is listed once the game is closed." : "";
         }
 
         Object.SetActive(true);

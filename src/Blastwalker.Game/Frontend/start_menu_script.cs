@@ -8,6 +8,14 @@ public sealed class start_menu_script : Component
     /// <summary>How far the buttons below Continue move down while it shows.</summary>
     public const float ContinueRow = 48;
 
+    /// <summary>
+    /// How far the whole stack rises while Continue shows, so that Quit's focus ring (where Esc puts the focus)
+    /// stays clear of the hint line under it.
+    /// </summary>
+    public const float ContinueRise = 12;
+
+    public UIButton? start_button;
+
     public UIButton? continue_button;
 
     /// <summary>The buttons below Continue, moved down to make room for it.</summary>
@@ -22,9 +30,15 @@ public sealed class start_menu_script : Component
         }
 
         continue_button.Object.SetActive(true);
+        continue_button.Offset -= new System.Numerics.Vector2(0, ContinueRise);
+        if (start_button is not null)
+        {
+            start_button.Offset -= new System.Numerics.Vector2(0, ContinueRise);
+        }
+
         foreach (var b in below_continue)
         {
-            b.Offset += new System.Numerics.Vector2(0, ContinueRow);
+            b.Offset += new System.Numerics.Vector2(0, ContinueRow - ContinueRise);
         }
     }
 

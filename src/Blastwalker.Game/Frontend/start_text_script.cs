@@ -8,7 +8,7 @@ public sealed class start_text_script : Component
 {
     public const string Prefix = "LEVEL ";
 
-    /// <summary>The line under the banner of level 0, for the keyboard and for the touch variant.</summary>
+    /// <summary>The line under the banner of level 0, for the keyboard (with its default keys) and for the touch variant.</summary>
     public const string HowToPlay = "Arrows: walk      Space: drop a bomb      Blast the door on the right open, then walk out";
     public const string HowToPlayTouch = "Stick: walk      BOMB: drop a bomb      Blast the door on the right open, then walk out";
 
@@ -27,7 +27,30 @@ public sealed class start_text_script : Component
 
         if (how_to_play is not null)
         {
-            how_to_play.Text = level == 0 ? (Scene.Name == GameBuild.MobileScene ? HowToPlayTouch : HowToPlay) : "";
+            how_to_play.Text = level == 0 ? (Scene.Name == GameBuild.MobileScene ? HowToPlayTouch : HowToPlayWith(Game.Actions)) : "";
         }
+    }
+
+    /// <summary>
+    /// The keyboard's line in the keys the player has bound: a bomb rebound to J drops only on J, so the line must
+    /// not say Space. Without bindings (a game no device drives) it is the default line.
+    /// </summary>
+    public static string HowToPlayWith(ActionMap actions)
+    {
+        (string Action, int Arrow)[] walks = [(GameActions.Up, KeyCodes.Up), (GameActions.Left, KeyCodes.Left), (GameActions.Down, KeyCodes.Down), (GameActions.Right, KeyCodes.Right)];
+        var arrows = walks.All(w => actions.BindingsOf(w.Action) is var b && (b.Count == 0 || b.Contains(InputBinding.OfKey(w.Arrow))));
+        var walk = arrows ? "Arrows" : string.Join(" ", walks.Select(w => FirstName(actions, w.Action) ?? "-"));
+        var bomb = actions.BindingsOf(GameActions.Submit).Count == 0 || actions.BindingsOf(GameActions.Submit).Contains(InputBinding.OfKey(KeyCodes.Space))
+            ? "Space"
+            : FirstName(actions, GameActions.Submit) ?? "-";
+        return $"{walk}: walk      {bomb}: drop a bomb      Blast the door on the right open, then walk out";
+    }
+
+    /// <summary>The name of the action's first key, else of its first binding of any kind.</summary>
+    private static string? FirstName(ActionMap actions, string action)
+    {
+        var bound = actions.BindingsOf(action).Where(b => b.Kind != BindingKind.None).ToList();
+        var first = bound.Where(b => b.Kind == BindingKind.Key).Concat(bound).Cast<InputBinding?>().FirstOrDefault();
+        return first?.ToString();
     }
 }

@@ -51,6 +51,8 @@ public static class VersusSetupPanel
             var button = Ui.Button(box.Object, name, name, Ui.Centre, new Vector2(left + fieldWidth + gap + (rest / 2), y), new Vector2(rest, 40), click);
             field.FontSize = 22;
             button.FontSize = 22;
+            field.SideMarkers = false;
+            button.SideMarkers = false;
             y += RowHeight;
             return (field, button);
         }
@@ -80,6 +82,8 @@ public static class VersusSetupPanel
         start.FontSize = 26;
         script.start_button = start;
         script.back_button = Ui.Button(box.Object, "Back", "Back", Ui.Centre, new Vector2(130, y), new Vector2(240, 48), script.close);
+        start.SideMarkers = false;
+        script.back_button.SideMarkers = false;
         focus.FirstFocus = start;
         panel.SetActive(false);
     }

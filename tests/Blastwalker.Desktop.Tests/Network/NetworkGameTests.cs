@@ -215,6 +215,57 @@ public class NetworkGameTests
     }
 
     [Fact]
+    public void TheWindowsBannerTellsForAFewSecondsThatAMachineLeftAndWhatBecameOfItsSeat()
+    {
+        var network = new MemoryNetwork();
+        var now = 0.0;
+        double Clock() => now;
+        var (owners, spec) = NetworkOptions.Seats("human,remote");
+        var setup = new VersusSetup { Players = 2, Who = VersusSetup.ParsePlayers(spec, 2), RoundsToWin = 1 };
+        var hostEnd = network.Add();
+        var hosting = LockstepMatch.Hosting(hostEnd, NetworkGame.Version, GameActions.Script, owners, MatchTerms.Write(2, setup), DropRule.Computer);
+        var joinerEnd = network.Add();
+        using var joiner = Make(LockstepMatch.Joining(joinerEnd, NetworkGame.Version, GameActions.Script), joinerEnd, "", 3000, Clock);
+        joinerEnd.Connect(hostEnd);
+
+        // The host's side as the window runs it: the game of the match's terms, its frames gathered from devices.
+        var session = GameSession.Create(Options(3000) with { Versus = setup, Seed = 2 }, headless: true, 2, new DiagnosticLog());
+        session.Start();
+        var frames = new NetworkFrames(hosting, session.Runtime, null, Clock);
+        var devices = new ManualDevices();
+        var banners = new List<string?>();
+        var joined = true;
+        for (var turn = 0; turn < 3000 && banners.Count < 400; turn++)
+        {
+            frames.Sample(devices, null);
+            if (frames.Take())
+            {
+                frames.RunFrame();
+                banners.Add(frames.Banner);
+            }
+
+            if (joined && joiner.Game.Frame >= 60)
+            {
+                joinerEnd.Dispose();
+                joined = false;
+            }
+            else if (joined)
+            {
+                joiner.Game.Pump();
+            }
+
+            now += 1.0 / 30;
+        }
+
+        var shown = banners.Select((b, i) => (b, i)).Where(x => x.b is not null).ToList();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, x => Assert.Equal("player 2 left; a computer player takes over", x.b));
+        Assert.Equal(NetworkFrames.LeftNoticeFrames, shown.Count);
+        Assert.Equal(shown.Count, shown[^1].i - shown[0].i + 1);
+        Assert.Null(banners[^1]);
+    }
+
+    [Fact]
     public void AJoinerOfAnotherVersionIsRefusedOverLiteNetLib()
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();

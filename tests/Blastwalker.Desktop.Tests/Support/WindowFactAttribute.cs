@@ -46,7 +46,10 @@ public class WindowFactAttribute : FactAttribute
 /// <summary>A window test that also sends keys to the window from outside, with xdotool.</summary>
 public sealed class WindowInputFactAttribute : WindowFactAttribute
 {
-    protected override string? Why() =>
+    protected override string? Why() => InputProblem();
+
+    /// <summary>Null when keys can be sent to a window, else the reason they cannot.</summary>
+    public static string? InputProblem() =>
         DisplayProblem() ?? (Xdotool.IsInstalled ? null : "xdotool is not installed (apt-get install xdotool)");
 }
 
@@ -56,6 +59,18 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (WindowFactAttribute.DisplayProblem() is { } reason && !WindowFactAttribute.OnCi)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+/// <summary>A table of window tests that send keys with xdotool: skipped as <see cref="WindowInputFactAttribute"/> is.</summary>
+public sealed class WindowInputTheoryAttribute : TheoryAttribute
+{
+    public WindowInputTheoryAttribute()
+    {
+        if (WindowInputFactAttribute.InputProblem() is { } reason && !WindowFactAttribute.OnCi)
         {
             Skip = reason;
         }

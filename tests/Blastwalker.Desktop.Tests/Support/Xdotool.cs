@@ -58,6 +58,9 @@ public static class Xdotool
     /// </summary>
     public static void Tap(string key) => Run("key", key);
 
+    /// <summary>A tap with no time between its edges: a chord's keys go down and up again all between two frames.</summary>
+    public static void TapAtOnce(string key) => Run("key", "--delay", "0", key);
+
     /// <summary>
     /// Moves the pointer to a point of the window and clicks there as xdotool does: press and release at once, both
     /// between two frames, as a quick click or a touchpad tap can be.

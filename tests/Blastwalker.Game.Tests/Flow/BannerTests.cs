@@ -39,6 +39,35 @@ public class BannerTests
         Assert.False(banner.Object.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("", "Arrows: walk      Space: drop a bomb")] // a game no device drives has no bindings
+    [InlineData("Up=Up,W Down=Down Left=Left Right=Right Submit=Space,Return", "Arrows: walk      Space: drop a bomb")]
+    [InlineData("Up=I Down=K Left=J Right=L Submit=E", "I J K L: walk      E: drop a bomb")]
+    [InlineData("Up=Up Down=Down Left=Left Right=Right Submit=-,Return", "Arrows: walk      Return: drop a bomb")]
+    public void Level_0s_line_names_the_keys_the_player_has_bound(string bindings, string expected)
+    {
+        var fx = new GameFixture(level: 0);
+        foreach (var action in bindings.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var (name, keys) = (action.Split('=')[0], action.Split('=')[1].Split(','));
+            fx.Runtime.Actions.Define(name, keys.Select(k => k == "-" ? InputBinding.None : InputBinding.OfKey(KeyCode(k))).ToArray());
+        }
+
+        fx.Step();
+        Assert.Contains(expected + "      Blast the door on the right open, then walk out", fx.Scene.FindObjectsOfType<TextLabel>().Select(l => l.Text));
+    }
+
+    private static int KeyCode(string name) => name switch
+    {
+        "Up" => KeyCodes.Up,
+        "Down" => KeyCodes.Down,
+        "Left" => KeyCodes.Left,
+        "Right" => KeyCodes.Right,
+        "Space" => KeyCodes.Space,
+        "Return" => KeyCodes.Enter,
+        _ => name[0],
+    };
+
     private static SceneCatalog SceneWith(Action<Scene> build)
     {
         var catalog = new SceneCatalog();

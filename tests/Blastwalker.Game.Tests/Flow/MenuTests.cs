@@ -225,6 +225,13 @@ public class MenuTests
         {
             Assert.True(rects[i].Y >= rects[i - 1].Y + rects[i - 1].Height, $"button {i} overlaps the one above it");
         }
+
+        // The focus ring round Start and round Quit (where Esc puts the focus) stays clear of the mission box above
+        // and of the hint line below.
+        var box = fx.Scene.FindObjectsOfType<UIImage>().Single(i => i.Object.Name == "Mission Box").RectOn(1280, 720);
+        var hint = fx.Scene.FindObjectsOfType<TextLabel>().Single(l => l.Object.Name == "Hint" && l.Object.Parent?.Name == "Veil").RectOn(1280, 720);
+        Assert.True(rects[0].Y - UIButton.FocusRingPad >= box.Y + box.Height, $"Start's ring reaches {rects[0].Y - UIButton.FocusRingPad}, the mission box ends at {box.Y + box.Height}");
+        Assert.True(rects[^1].Y + rects[^1].Height + UIButton.FocusRingPad <= hint.Y, $"Quit's ring reaches {rects[^1].Y + rects[^1].Height + UIButton.FocusRingPad}, the hint starts at {hint.Y}");
     }
 
     [Fact]

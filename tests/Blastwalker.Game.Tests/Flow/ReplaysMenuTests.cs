@@ -45,7 +45,7 @@ public class ReplaysMenuTests
         var (runtime, runner) = Menu(new Shelf(), "40 Down\n43 Down\n46 Right\n49 Return\n53 Return\n");
         runner.Run(51);
         Assert.Equal("Back", Focus(runtime));
-        Assert.Contains(runtime.ActiveScene!.FindObjectsOfType<TextLabel>(), l => l.Text.StartsWith("No games recorded yet", StringComparison.Ordinal));
+        Assert.Contains(runtime.ActiveScene!.FindObjectsOfType<TextLabel>(), l => l.Text.StartsWith("No earlier games yet", StringComparison.Ordinal));
         runner.Run(4);
         Assert.Equal("Replays", Focus(runtime));
     }
