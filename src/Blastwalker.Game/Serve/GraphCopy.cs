@@ -10,6 +10,8 @@ namespace Blastwalker.Game.Serve;
 /// one another as the originals did, so the copy steps exactly as the original would. What never changes while a
 /// game runs (templates, the scene catalogue, strings, reflection objects, stateless comparers) is shared.
 /// Hash sets and dictionaries keep their entry order and are re-bucketed for the clones' new identities.
+/// Given the partners of an earlier copy between the same two games (<see cref="CopyPartners"/>), a copy writes
+/// each object into its partner instead of allocating one: the result is the same as a fresh copy's.
 /// </summary>
 internal sealed class GraphCopy
 {
@@ -24,13 +26,25 @@ internal sealed class GraphCopy
 
     // The copies of marked originals (scene objects and components, most of a game) by the index noted on them,
     // and the token noted for this pass: a new one for every copy, so a note left by an earlier copy (of this
-    // copier or another) is never taken for one of this.
+    // copier or another) is never taken for one of this. A note of the complement of an index (below zero) is
+    // a planned one: the copy is to be written into the object at that index, and is not yet.
     private object?[] markedCopies = new object?[1024];
+    private object?[] markedOriginals = new object?[1024];
     private int markedCount;
     private object pass = new();
 
-    // Objects copied with their owner (see OwnedReferenceAttribute), which no table holds.
-    private int ownedCount;
+    // The originals and copies found through the identity table, in the order met, for the partners; boxes and
+    // delegates, always made fresh, are left out.
+    private object?[] tableOriginals = new object?[256];
+    private object?[] tableCopies = new object?[256];
+    private int tableCount;
+
+    // Objects copied so far in this pass.
+    private int copiedCount;
+
+    // The targets planned for this pass and those written, when checking (see OwnedMet).
+    private HashSet<object>? plannedTargets;
+    private HashSet<object>? writtenTargets;
 
     // How many fixes are running inside one another.
     private const int MaxDepth = 48;
@@ -49,18 +63,28 @@ internal sealed class GraphCopy
     /// A copy of everything reachable from <paramref name="root"/>, saying how many objects were copied. A copier
     /// kept for many copies keeps its tables between them; it copies one graph at a time.
     /// </summary>
+    public T Copy<T>(T root, int expectedObjects, out int copied) where T : class => Copy(root, expectedObjects, out copied, null, false, false);
+
+    /// <summary>
+    /// The same, recording the pairs of originals and copies in <paramref name="partners"/> (the originals being
+    /// the game's where <paramref name="fromGame"/>); <paramref name="inPlace"/>: each original that has a partner
+    /// there is written into it. Partners are free to be written when they belong to the graph this copy replaces
+    /// (the game restored into, or a snapshot no one holds any more), never to the one copied.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public T Copy<T>(T root, int expectedObjects, out int copied) where T : class
+    internal T Copy<T>(T root, int expectedObjects, out int copied, CopyPartners? partners, bool fromGame, bool inPlace) where T : class
     {
         copies.Reserve(expectedObjects);
         if (markedCopies.Length < expectedObjects)
         {
             markedCopies = new object?[expectedObjects];
+            markedOriginals = new object?[expectedObjects];
         }
 
         pass = new object();
         try
         {
+            var planned = inPlace && partners is not null ? Plan(partners, fromGame) : 0;
             var copy = (T)Copy(root)!;
             while (pending.TryPop(out var item))
             {
@@ -73,20 +97,91 @@ internal sealed class GraphCopy
                 plan.Rehash!(table);
             }
 
-            copied = copies.Count + markedCount + ownedCount;
+            if (partners is not null)
+            {
+                Record(partners, planned, fromGame);
+            }
+
+            copied = copiedCount;
             return copy;
         }
         finally
         {
             copies.Clear();
             Array.Clear(markedCopies, 0, markedCount);
+            Array.Clear(markedOriginals, 0, markedCount);
+            Array.Clear(tableOriginals, 0, tableCount);
+            Array.Clear(tableCopies, 0, tableCount);
             markedCount = 0;
-            ownedCount = 0;
+            tableCount = 0;
+            copiedCount = 0;
             depth = 0;
             OwnedMet?.Clear();
+            plannedTargets = writtenTargets = null;
             pending.Clear();
             rehash.Clear();
         }
+    }
+
+    /// <summary>Notes on each original of the pairs the partner its copy is to be written into; says how many marked ones.</summary>
+    private int Plan(CopyPartners partners, bool fromGame)
+    {
+        if (OwnedMet is not null)
+        {
+            plannedTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            writtenTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        }
+
+        if (markedCopies.Length < partners.Count)
+        {
+            markedCopies = new object?[partners.Count];
+            markedOriginals = new object?[partners.Count];
+        }
+
+        for (var i = 0; i < partners.Count; i++)
+        {
+            var (original, target) = fromGame ? (partners.GameAt(i), partners.CopyAt(i)) : (partners.CopyAt(i), partners.GameAt(i));
+            if (original.GetType() != target.GetType() || (original is Array a && Unsafe.As<Array>(target).Length != a.Length))
+            {
+                continue;
+            }
+
+            plannedTargets?.Add(target);
+            if (original is CopyMarked marked)
+            {
+                marked.CopyPass = pass;
+                marked.CopyIndex = ~markedCount;
+                markedOriginals[markedCount] = original;
+                markedCopies[markedCount++] = target;
+            }
+            else
+            {
+                copies.AddPlanned(original, target);
+            }
+        }
+
+        return markedCount;
+    }
+
+    /// <summary>The pass's pairs into the partners, the planned ones that were never met left out.</summary>
+    private void Record(CopyPartners partners, int planned, bool fromGame)
+    {
+        partners.Begin(markedCount + tableCount);
+        for (var i = 0; i < markedCount; i++)
+        {
+            var original = markedOriginals[i]!;
+            if (i >= planned || Unsafe.As<CopyMarked>(original).CopyIndex >= 0)
+            {
+                partners.Add(original, markedCopies[i]!, fromGame);
+            }
+        }
+
+        for (var i = 0; i < tableCount; i++)
+        {
+            partners.Add(tableOriginals[i]!, tableCopies[i]!, fromGame);
+        }
+
+        partners.End();
     }
 
     /// <summary>The copy of one object (made now, its references set later), or the object itself where it is shared.</summary>
@@ -108,17 +203,29 @@ internal sealed class GraphCopy
                 var marked = Unsafe.As<CopyMarked>(original);
                 if (ReferenceEquals(marked.CopyPass, pass))
                 {
-                    return markedCopies[marked.CopyIndex];
+                    var index = marked.CopyIndex;
+                    if (index >= 0)
+                    {
+                        return markedCopies[index];
+                    }
+
+                    // Planned: written into its partner now.
+                    marked.CopyIndex = index = ~index;
+                    copy = markedCopies[index]!;
+                    WriteInto(original, copy, plan);
+                    return copy;
                 }
 
                 copy = plan.Clone(original);
                 if (markedCount == markedCopies.Length)
                 {
                     Array.Resize(ref markedCopies, markedCopies.Length * 2);
+                    Array.Resize(ref markedOriginals, markedOriginals.Length * 2);
                 }
 
                 marked.CopyPass = pass;
                 marked.CopyIndex = markedCount;
+                markedOriginals[markedCount] = original;
                 markedCopies[markedCount++] = copy;
                 Queue(original, copy, plan);
                 return copy;
@@ -127,7 +234,18 @@ internal sealed class GraphCopy
         var slot = copies.Find(original);
         if (copies.ValueAt(slot) is { } done)
         {
-            return done;
+            if (!copies.IsPlanned(slot))
+            {
+                return done;
+            }
+
+            if (plan.Kind == CopyKind.Object && plan.CloneInto is not null)
+            {
+                copies.Set(slot, done);
+                Pair(original, done);
+                WriteInto(original, done, plan);
+                return done;
+            }
         }
 
         if (OwnedMet?.Contains(original) == true)
@@ -139,19 +257,66 @@ internal sealed class GraphCopy
         {
             // Copying the target may have filled the table since the slot was found.
             copy = CopyDelegate((Delegate)original);
-            copies.Add(copies.Find(original), original, copy);
+            Keep(copies.Find(original), original, copy);
+            copiedCount++;
             return copy;
         }
 
         copy = plan.Clone(original);
-        copies.Add(slot, original, copy);
+        Keep(slot, original, copy);
+        if (plan.CloneInto is not null)
+        {
+            Pair(original, copy);
+        }
+
         Queue(original, copy, plan);
         return copy;
     }
 
-    /// <summary>The copy of an object referenced from its owner's field alone: made without the identity table.</summary>
+    /// <summary>A fresh copy into the table: in a free slot, or in place of a plan given up (a box, a delegate).</summary>
+    private void Keep(int slot, object original, object copy)
+    {
+        if (copies.ValueAt(slot) is null)
+        {
+            copies.Add(slot, original, copy);
+        }
+        else
+        {
+            copies.Set(slot, copy);
+        }
+    }
+
+    private void Pair(object original, object copy)
+    {
+        if (tableCount == tableOriginals.Length)
+        {
+            Array.Resize(ref tableOriginals, tableOriginals.Length * 2);
+            Array.Resize(ref tableCopies, tableCopies.Length * 2);
+        }
+
+        tableOriginals[tableCount] = original;
+        tableCopies[tableCount++] = copy;
+    }
+
+    /// <summary>An original written into the object planned (or found) for its copy, then fixed as a fresh one would be.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal object? CopyOwned(object? original)
+    private void WriteInto(object original, object target, CopyPlan plan)
+    {
+        if (writtenTargets is not null && (plannedTargets!.Contains(original) || !writtenTargets.Add(target)))
+        {
+            throw new InvalidOperationException($"a {original.GetType()} written in place is a target of this copy twice, or also one of its originals");
+        }
+
+        plan.CloneInto!(original, target);
+        Queue(original, target, plan);
+    }
+
+    /// <summary>
+    /// The copy of an object referenced from its owner's field alone: made without the identity table, written
+    /// into what the copy's field holds now (<paramref name="current"/>) where that has the type and length.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal object? CopyOwned(object? original, object? current)
     {
         if (original is null)
         {
@@ -175,8 +340,14 @@ internal sealed class GraphCopy
             throw new InvalidOperationException($"a {original.GetType()} copied with its owner is referenced from elsewhere too");
         }
 
+        if (current is not null && current.GetType() == original.GetType() && plan.CloneInto is not null
+            && (original is not Array a || Unsafe.As<Array>(current).Length == a.Length))
+        {
+            WriteInto(original, current, plan);
+            return current;
+        }
+
         var copy = plan.Clone(original);
-        ownedCount++;
         Queue(original, copy, plan);
         return copy;
     }
@@ -184,6 +355,7 @@ internal sealed class GraphCopy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Queue(object original, object copy, CopyPlan plan)
     {
+        copiedCount++;
         if (Census is not null)
         {
             CollectionsMarshal.GetValueRefOrAddDefault(Census, original.GetType(), out _)++;
@@ -231,7 +403,7 @@ internal sealed class GraphCopy
     internal static object? CopyOf(object? original, GraphCopy graph) => graph.Copy(original);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static object? CopyOwnedOf(object? original, GraphCopy graph) => graph.CopyOwned(original);
+    internal static object? CopyOwnedOf(object? original, object? current, GraphCopy graph) => graph.CopyOwned(original, current);
 
     /// <summary>The same for a field or array that can hold only marked objects: their note is read first.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -243,7 +415,7 @@ internal sealed class GraphCopy
         }
 
         var marked = Unsafe.As<CopyMarked>(original);
-        return ReferenceEquals(marked.CopyPass, graph.pass) ? graph.markedCopies[marked.CopyIndex] : graph.Copy(original);
+        return ReferenceEquals(marked.CopyPass, graph.pass) && marked.CopyIndex >= 0 ? graph.markedCopies[marked.CopyIndex] : graph.Copy(original);
     }
 
     private Delegate CopyDelegate(Delegate original)

@@ -5,7 +5,8 @@ namespace Blastwalker.Game.Serve;
 /// <summary>
 /// Originals to their copies by identity, for <see cref="GraphCopy"/>: open addressing on the runtime's identity
 /// hash, each original next to its copy (one cache line for a lookup), kept between copies and cleared after
-/// each, so a large game's table is neither allocated again nor collected for every copy.
+/// each, so a large game's table is neither allocated again nor collected for every copy. An entry can also be
+/// planned: the object a copy of the key is to be written into, before it is written.
 /// </summary>
 internal sealed class IdentityMap
 {
@@ -53,15 +54,35 @@ internal sealed class IdentityMap
         return i;
     }
 
-    /// <summary>The copy in a slot that <see cref="Find"/> gave, or null where there is none yet.</summary>
+    /// <summary>The copy in a slot that <see cref="Find"/> gave (or the object planned for it), or null where there is none yet.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public object? ValueAt(int slot) => entries[slot].Value;
 
+    /// <summary>Whether the slot's value is only planned: the copy is to be written into it, and is not yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool IsPlanned(int slot) => entries[slot].Planned;
+
+    /// <summary>Notes the object a copy of <paramref name="key"/> is to be written into; a key met twice keeps its first.</summary>
+    public void AddPlanned(object key, object target)
+    {
+        var slot = Find(key);
+        if (entries[slot].Key is null)
+        {
+            Add(slot, key, target, planned: true);
+        }
+    }
+
+    /// <summary>Sets the copy in the slot of a key already there (a planned one, now written or given up).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Set(int slot, object value) => entries[slot] = new Entry(entries[slot].Key, value, false);
+
     /// <summary>Stores a copy in the free slot <see cref="Find"/> gave for its original.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Add(int slot, object key, object value)
+    public void Add(int slot, object key, object value) => Add(slot, key, value, planned: false);
+
+    private void Add(int slot, object key, object value, bool planned)
     {
-        entries[slot] = new Entry(key, value);
+        entries[slot] = new Entry(key, value, planned);
         if (++Count * 2 > entries.Length)
         {
             Grow();
@@ -93,5 +114,5 @@ internal sealed class IdentityMap
         }
     }
 
-    private readonly record struct Entry(object? Key, object? Value);
+    private readonly record struct Entry(object? Key, object? Value, bool Planned);
 }

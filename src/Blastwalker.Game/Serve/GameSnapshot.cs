@@ -1,0 +1,60 @@
+namespace Blastwalker.Game.Serve;
+
+/// <summary>
+/// A snapshot of a served game: a whole copy of it, and the partners that pair the copy's objects with those of
+/// the game it was taken from or last restored into. A restore into that same game writes the snapshot into the
+/// game's own objects (the game keeps its identity and allocates next to nothing); a restore into any other game
+/// makes a fresh copy, which becomes the partner. A snapshot no one holds any more can be taken again into its
+/// own objects (<see cref="Take"/> with a spare).
+/// </summary>
+internal sealed class GameSnapshot
+{
+    private GameSnapshot(string game, ServedGame copy, CopyPartners partners)
+    {
+        Game = game;
+        Copy = copy;
+        Partners = partners;
+    }
+
+    /// <summary>The id of the game it was taken from.</summary>
+    public string Game { get; private set; }
+
+    public ServedGame Copy { get; private set; }
+
+    public CopyPartners Partners { get; }
+
+    /// <summary>The objects this snapshot keeps alive: its copy's, and the partners it pairs them with.</summary>
+    public long Held => (long)Copy.CopySize + Partners.Count;
+
+    /// <summary>
+    /// A snapshot of <paramref name="game"/>: written into <paramref name="spare"/> (a snapshot closed, held by no
+    /// one) where the spare's partner is this game, else a fresh copy (the spare's storage for pairs kept).
+    /// </summary>
+    public static GameSnapshot Take(ServedGame game, string id, GraphCopy copier, GameSnapshot? spare)
+    {
+        var partners = spare?.Partners ?? new CopyPartners();
+        var inPlace = spare is not null && ReferenceEquals(partners.Game, game);
+        var copy = game.Copy(copier, partners, fromGame: true, inPlace);
+        partners.Game = game;
+        if (spare is null)
+        {
+            return new GameSnapshot(id, copy, partners);
+        }
+
+        spare.Game = id;
+        spare.Copy = copy;
+        return spare;
+    }
+
+    /// <summary>
+    /// The game as it was at the snapshot: <paramref name="into"/> itself, written in place, where it is the
+    /// partner, else a fresh copy. The snapshot stays as it was, to be restored again.
+    /// </summary>
+    public ServedGame Restore(ServedGame? into, GraphCopy copier)
+    {
+        var inPlace = into is not null && ReferenceEquals(into, Partners.Game);
+        var game = Copy.Copy(copier, Partners, fromGame: false, inPlace);
+        Partners.Game = game;
+        return game;
+    }
+}
