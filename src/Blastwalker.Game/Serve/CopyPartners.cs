@@ -12,7 +12,7 @@ internal sealed class CopyPartners
     private object[] gameSide = [];
     private object[] copySide = [];
 
-    // The pairs held before the ones being recorded.
+    // How far the storage may hold references: the pairs held before the ones being recorded.
     private int previous;
 
     /// <summary>The game whose objects are the game side, or null before the first copy.</summary>
@@ -24,39 +24,58 @@ internal sealed class CopyPartners
 
     public object CopyAt(int i) => copySide[i];
 
-    /// <summary>Forgets every pair (their objects can be collected), keeping the storage.</summary>
-    public void Clear()
+    /// <summary>Starts replacing the pairs with new ones, about <paramref name="expected"/> (<see cref="Add"/>, then <see cref="End"/>), keeping the storage.</summary>
+    public void Begin(int expected)
     {
-        Array.Clear(gameSide, 0, Count);
-        Array.Clear(copySide, 0, Count);
+        previous = Math.Max(previous, Count);
         Count = 0;
-        Game = null;
+        Reserve(expected);
     }
 
-    /// <summary>Starts replacing the pairs with at most <paramref name="capacity"/> new ones; the storage is kept where it is large enough.</summary>
-    public void Begin(int capacity)
+    /// <summary>
+    /// Keeps only the pairs whose <paramref name="met"/> flag is set (in their order), to add to (<see cref="Add"/>,
+    /// then <see cref="End"/>): a copy into the partners meets most of them again, and the rest are gone from the game.
+    /// </summary>
+    public void Keep(ReadOnlySpan<bool> met, int adding)
     {
-        if (gameSide.Length < capacity)
+        previous = Math.Max(previous, Count);
+        var kept = met[..Count].IndexOf(false);
+        if (kept < 0)
         {
-            // A little room to grow: a game makes objects as it plays.
-            var size = capacity + (capacity / 4) + 16;
-            gameSide = new object[size];
-            copySide = new object[size];
-            previous = 0;
-        }
-        else
-        {
-            previous = Count;
+            Reserve(Count + adding);
+            return;
         }
 
-        Count = 0;
+        for (var i = kept; i < Count; i++)
+        {
+            if (met[i])
+            {
+                gameSide[kept] = gameSide[i];
+                copySide[kept++] = copySide[i];
+            }
+        }
+
+        Count = kept;
+        Reserve(kept + adding);
     }
 
-    /// <summary>One pair of the new ones (<paramref name="fromGame"/>: the original is the game's).</summary>
+    /// <summary>One pair more (<paramref name="fromGame"/>: the original is the game's).</summary>
     public void Add(object original, object copy, bool fromGame)
     {
+        Reserve(Count + 1);
         (gameSide[Count], copySide[Count]) = fromGame ? (original, copy) : (copy, original);
         Count++;
+    }
+
+    private void Reserve(int capacity)
+    {
+        if (capacity > gameSide.Length)
+        {
+            // A little room to grow: a game makes objects as it plays.
+            var size = capacity + (capacity / 4) + 64;
+            Array.Resize(ref gameSide, size);
+            Array.Resize(ref copySide, size);
+        }
     }
 
     /// <summary>Ends the new pairs: what the old ones held beyond them is let go.</summary>
@@ -67,5 +86,7 @@ internal sealed class CopyPartners
             Array.Clear(gameSide, Count, previous - Count);
             Array.Clear(copySide, Count, previous - Count);
         }
+
+        previous = Count;
     }
 }

@@ -27,14 +27,19 @@ internal sealed class GraphCopy
     // The copies of marked originals (scene objects and components, most of a game) by the index noted on them,
     // and the token noted for this pass: a new one for every copy, so a note left by an earlier copy (of this
     // copier or another) is never taken for one of this. A note of the complement of an index (below zero) is
-    // a planned one: the copy is to be written into the object at that index, and is not yet.
+    // a planned one: the copy is to be written into the object at that index, and is not yet. The planned ones
+    // are at the index of their pair, below plannedCount; the originals are kept for the copies made after.
     private object?[] markedCopies = new object?[1024];
     private object?[] markedOriginals = new object?[1024];
     private int markedCount;
     private object pass = new();
 
-    // The originals and copies found through the identity table, in the order met, for the partners; boxes and
-    // delegates, always made fresh, are left out.
+    // Pairs planned in this pass, and which of them were met (written into); for the partners.
+    private int plannedCount;
+    private bool[] met = new bool[1024];
+
+    // The originals and fresh copies made through the identity table, in the order met, for the partners; boxes
+    // and delegates, always made fresh, are left out.
     private object?[] tableOriginals = new object?[256];
     private object?[] tableCopies = new object?[256];
     private int tableCount;
@@ -74,7 +79,8 @@ internal sealed class GraphCopy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal T Copy<T>(T root, int expectedObjects, out int copied, CopyPartners? partners, bool fromGame, bool inPlace) where T : class
     {
-        copies.Reserve(expectedObjects);
+        // The identity table is left to grow to what it needs (a few objects in eight at most): it is cleared after
+        // every copy, at a cost of its size.
         if (markedCopies.Length < expectedObjects)
         {
             markedCopies = new object?[expectedObjects];
@@ -84,7 +90,11 @@ internal sealed class GraphCopy
         pass = new object();
         try
         {
-            var planned = inPlace && partners is not null ? Plan(partners, fromGame) : 0;
+            if (inPlace && partners is not null)
+            {
+                Plan(partners, fromGame);
+            }
+
             var copy = (T)Copy(root)!;
             while (pending.TryPop(out var item))
             {
@@ -99,7 +109,7 @@ internal sealed class GraphCopy
 
             if (partners is not null)
             {
-                Record(partners, planned, fromGame);
+                Record(partners, fromGame);
             }
 
             copied = copiedCount;
@@ -110,6 +120,8 @@ internal sealed class GraphCopy
             copies.Clear();
             Array.Clear(markedCopies, 0, markedCount);
             Array.Clear(markedOriginals, 0, markedCount);
+            Array.Clear(met, 0, plannedCount);
+            plannedCount = 0;
             Array.Clear(tableOriginals, 0, tableCount);
             Array.Clear(tableCopies, 0, tableCount);
             markedCount = 0;
@@ -123,57 +135,70 @@ internal sealed class GraphCopy
         }
     }
 
-    /// <summary>Notes on each original of the pairs the partner its copy is to be written into; says how many marked ones.</summary>
-    private int Plan(CopyPartners partners, bool fromGame)
+    /// <summary>Notes on each original of the pairs the partner its copy is to be written into.</summary>
+    private void Plan(CopyPartners partners, bool fromGame)
     {
+        var count = partners.Count;
+        if (markedCopies.Length < count + 1024)
+        {
+            markedCopies = new object?[count + 1024];
+            markedOriginals = new object?[count + 1024];
+        }
+
+        if (met.Length < count)
+        {
+            met = new bool[count];
+        }
+
         if (OwnedMet is not null)
         {
             plannedTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
             writtenTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
         }
 
-        if (markedCopies.Length < partners.Count)
-        {
-            markedCopies = new object?[partners.Count];
-            markedOriginals = new object?[partners.Count];
-        }
-
-        for (var i = 0; i < partners.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var (original, target) = fromGame ? (partners.GameAt(i), partners.CopyAt(i)) : (partners.CopyAt(i), partners.GameAt(i));
-            if (original.GetType() != target.GetType() || (original is Array a && Unsafe.As<Array>(target).Length != a.Length))
+            if (plannedTargets is not null)
             {
-                continue;
+                // A pair is made of an original and its copy, so the two are alike; checked when checking.
+                if (original.GetType() != target.GetType() || (original is Array a && Unsafe.As<Array>(target).Length != a.Length) || !plannedTargets.Add(target))
+                {
+                    throw new InvalidOperationException($"a pair of a {original.GetType()} and a {target.GetType()} (or a target paired twice)");
+                }
             }
 
-            plannedTargets?.Add(target);
             if (original is CopyMarked marked)
             {
                 marked.CopyPass = pass;
-                marked.CopyIndex = ~markedCount;
-                markedOriginals[markedCount] = original;
-                markedCopies[markedCount++] = target;
+                marked.CopyIndex = ~i;
+                markedCopies[i] = target;
             }
             else
             {
-                copies.AddPlanned(original, target);
+                copies.AddPlanned(original, target, i);
             }
         }
 
-        return markedCount;
+        plannedCount = markedCount = count;
     }
 
-    /// <summary>The pass's pairs into the partners, the planned ones that were never met left out.</summary>
-    private void Record(CopyPartners partners, int planned, bool fromGame)
+    /// <summary>The pass's pairs into the partners: those planned and met, then the copies made fresh.</summary>
+    private void Record(CopyPartners partners, bool fromGame)
     {
-        partners.Begin(markedCount + tableCount);
-        for (var i = 0; i < markedCount; i++)
+        var fresh = markedCount - plannedCount + tableCount;
+        if (plannedCount > 0)
         {
-            var original = markedOriginals[i]!;
-            if (i >= planned || Unsafe.As<CopyMarked>(original).CopyIndex >= 0)
-            {
-                partners.Add(original, markedCopies[i]!, fromGame);
-            }
+            partners.Keep(met.AsSpan(0, plannedCount), fresh);
+        }
+        else
+        {
+            partners.Begin(fresh);
+        }
+
+        for (var i = plannedCount; i < markedCount; i++)
+        {
+            partners.Add(markedOriginals[i]!, markedCopies[i]!, fromGame);
         }
 
         for (var i = 0; i < tableCount; i++)
@@ -212,6 +237,7 @@ internal sealed class GraphCopy
                     // Planned: written into its partner now.
                     marked.CopyIndex = index = ~index;
                     copy = markedCopies[index]!;
+                    Met(index);
                     WriteInto(original, copy, plan);
                     return copy;
                 }
@@ -234,7 +260,8 @@ internal sealed class GraphCopy
         var slot = copies.Find(original);
         if (copies.ValueAt(slot) is { } done)
         {
-            if (!copies.IsPlanned(slot))
+            var pair = copies.PlanAt(slot);
+            if (pair < 0)
             {
                 return done;
             }
@@ -242,7 +269,7 @@ internal sealed class GraphCopy
             if (plan.Kind == CopyKind.Object && plan.CloneInto is not null)
             {
                 copies.Set(slot, done);
-                Pair(original, done);
+                Met(pair);
                 WriteInto(original, done, plan);
                 return done;
             }
@@ -284,6 +311,11 @@ internal sealed class GraphCopy
         {
             copies.Set(slot, copy);
         }
+    }
+
+    private void Met(int pair)
+    {
+        met[pair] = true;
     }
 
     private void Pair(object original, object copy)
