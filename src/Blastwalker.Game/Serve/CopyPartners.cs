@@ -20,9 +20,11 @@ internal sealed class CopyPartners
 
     public int Count { get; private set; }
 
-    public object GameAt(int i) => gameSide[i];
+    /// <summary>The game's side of the pairs, in their order.</summary>
+    public ReadOnlySpan<object> GameSide => gameSide.AsSpan(0, Count);
 
-    public object CopyAt(int i) => copySide[i];
+    /// <summary>The copy's side of the pairs, in their order.</summary>
+    public ReadOnlySpan<object> CopySide => copySide.AsSpan(0, Count);
 
     /// <summary>Starts replacing the pairs with new ones, about <paramref name="expected"/> (<see cref="Add"/>, then <see cref="End"/>), keeping the storage.</summary>
     public void Begin(int expected)

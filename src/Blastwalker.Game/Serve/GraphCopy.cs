@@ -156,9 +156,12 @@ internal sealed class GraphCopy
             writtenTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
         }
 
-        for (var i = 0; i < count; i++)
+        var originals = fromGame ? partners.GameSide : partners.CopySide;
+        var targets = fromGame ? partners.CopySide : partners.GameSide;
+        ref var planned = ref MemoryMarshal.GetArrayDataReference(markedCopies);
+        for (var i = 0; i < originals.Length; i++)
         {
-            var (original, target) = fromGame ? (partners.GameAt(i), partners.CopyAt(i)) : (partners.CopyAt(i), partners.GameAt(i));
+            var (original, target) = (originals[i], targets[i]);
             if (plannedTargets is not null)
             {
                 // A pair is made of an original and its copy, so the two are alike; checked when checking.
@@ -172,7 +175,7 @@ internal sealed class GraphCopy
             {
                 marked.CopyPass = pass;
                 marked.CopyIndex = ~i;
-                markedCopies[i] = target;
+                Unsafe.Add(ref planned, i) = target;
             }
             else
             {
