@@ -26,17 +26,22 @@ internal sealed class GraphCopy
 
     // The copies of marked originals (scene objects and components, most of a game) by the index noted on them,
     // and the token noted for this pass: a new one for every copy, so a note left by an earlier copy (of this
-    // copier or another) is never taken for one of this. A note of the complement of an index (below zero) is
-    // a planned one: the copy is to be written into the object at that index, and is not yet. The planned ones
-    // are at the index of their pair, below plannedCount; the originals are kept for the copies made after.
+    // copier or another) is never taken for one of this. The originals are kept for the partners.
     private object?[] markedCopies = new object?[1024];
     private object?[] markedOriginals = new object?[1024];
     private int markedCount;
     private object pass = new();
 
-    // Pairs planned in this pass, and which of them were met (written into); for the partners.
-    private int plannedCount;
-    private bool[] met = new bool[1024];
+    // A copy in place: marked originals noted with the partners' token (kept between copies, see CopyPairs) and
+    // the complement of their pair's number are written into that pair's target; which pairs were met so far. The
+    // token is one never noted when there are no partners.
+    private static readonly object NoPartners = new();
+    private object partnerToken = NoPartners;
+    private object[] partnerTargets = [];
+    private bool[] markedMet = [];
+    private bool[] tableMet = [];
+    private int markedPlanned;
+    private int tablePlanned;
 
     // The originals and fresh copies made through the identity table, in the order met, for the partners; boxes
     // and delegates, always made fresh, are left out.
@@ -48,7 +53,7 @@ internal sealed class GraphCopy
     private int copiedCount;
 
     // The targets planned for this pass and those written, when checking (see OwnedMet).
-    private HashSet<object>? plannedTargets;
+    private HashSet<object>? checkedTargets;
     private HashSet<object>? writtenTargets;
 
     // How many fixes are running inside one another.
@@ -90,11 +95,12 @@ internal sealed class GraphCopy
         pass = new object();
         try
         {
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (inPlace && partners is not null)
             {
                 Plan(partners, fromGame);
             }
-
+            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             var copy = (T)Copy(root)!;
             while (pending.TryPop(out var item))
             {
@@ -109,7 +115,7 @@ internal sealed class GraphCopy
 
             if (partners is not null)
             {
-                Record(partners, fromGame);
+                Record(partners, fromGame, inPlace);
             }
 
             copied = copiedCount;
@@ -120,8 +126,11 @@ internal sealed class GraphCopy
             copies.Clear();
             Array.Clear(markedCopies, 0, markedCount);
             Array.Clear(markedOriginals, 0, markedCount);
-            Array.Clear(met, 0, plannedCount);
-            plannedCount = 0;
+            Array.Clear(markedMet, 0, markedPlanned);
+            Array.Clear(tableMet, 0, tablePlanned);
+            markedPlanned = tablePlanned = 0;
+            partnerToken = NoPartners;
+            partnerTargets = [];
             Array.Clear(tableOriginals, 0, tableCount);
             Array.Clear(tableCopies, 0, tableCount);
             markedCount = 0;
@@ -129,87 +138,99 @@ internal sealed class GraphCopy
             copiedCount = 0;
             depth = 0;
             OwnedMet?.Clear();
-            plannedTargets = writtenTargets = null;
+            checkedTargets = writtenTargets = null;
             pending.Clear();
             rehash.Clear();
         }
     }
 
-    /// <summary>Notes on each original of the pairs the partner its copy is to be written into.</summary>
+    /// <summary>
+    /// Readies a copy in place: the marked originals not noted yet are noted with their pair, and the others' pairs
+    /// go into the identity table as plans.
+    /// </summary>
     private void Plan(CopyPartners partners, bool fromGame)
     {
-        var count = partners.Count;
-        if (markedCopies.Length < count + 1024)
+        var marked = partners.Marked;
+        markedPlanned = marked.Count;
+        tablePlanned = partners.Table.Count;
+        if (markedMet.Length < markedPlanned)
         {
-            markedCopies = new object?[count + 1024];
-            markedOriginals = new object?[count + 1024];
+            markedMet = new bool[markedPlanned + (markedPlanned / 4)];
         }
 
-        if (met.Length < count)
+        if (tableMet.Length < tablePlanned)
         {
-            met = new bool[count];
+            tableMet = new bool[tablePlanned + (tablePlanned / 4)];
         }
 
         if (OwnedMet is not null)
         {
-            plannedTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
-            writtenTargets = new HashSet<object>(ReferenceEqualityComparer.Instance);
+            Check(marked, fromGame);
+            Check(partners.Table, fromGame);
         }
 
-        var originals = fromGame ? partners.GameSide : partners.CopySide;
-        var targets = fromGame ? partners.CopySide : partners.GameSide;
-        ref var planned = ref MemoryMarshal.GetArrayDataReference(markedCopies);
+        partnerToken = marked.Token(fromGame);
+        partnerTargets = marked.Targets(fromGame);
+        var originals = marked.Originals(fromGame);
+        for (var i = marked.Noted(fromGame); i < originals.Length; i++)
+        {
+            var original = Unsafe.As<CopyMarked>(originals[i]);
+            original.CopyPass = partnerToken;
+            original.CopyIndex = ~i;
+        }
+
+        marked.SetNoted(fromGame, originals.Length);
+        var tableOriginals = partners.Table.Originals(fromGame);
+        var tableTargets = partners.Table.Targets(fromGame);
+        for (var i = 0; i < tableOriginals.Length; i++)
+        {
+            copies.AddPlanned(tableOriginals[i], tableTargets[i], i);
+        }
+    }
+
+    /// <summary>When checking: a pair is made of an original and its copy, so the two are alike, and no target is in two pairs.</summary>
+    private void Check(CopyPairs pairs, bool fromGame)
+    {
+        checkedTargets ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+        writtenTargets ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var originals = pairs.Originals(fromGame);
+        var targets = pairs.Targets(fromGame);
         for (var i = 0; i < originals.Length; i++)
         {
             var (original, target) = (originals[i], targets[i]);
-            if (plannedTargets is not null)
+            if (original.GetType() != target.GetType() || (original is Array a && Unsafe.As<Array>(target).Length != a.Length) || !checkedTargets.Add(target))
             {
-                // A pair is made of an original and its copy, so the two are alike; checked when checking.
-                if (original.GetType() != target.GetType() || (original is Array a && Unsafe.As<Array>(target).Length != a.Length) || !plannedTargets.Add(target))
-                {
-                    throw new InvalidOperationException($"a pair of a {original.GetType()} and a {target.GetType()} (or a target paired twice)");
-                }
-            }
-
-            if (original is CopyMarked marked)
-            {
-                marked.CopyPass = pass;
-                marked.CopyIndex = ~i;
-                Unsafe.Add(ref planned, i) = target;
-            }
-            else
-            {
-                copies.AddPlanned(original, target, i);
+                throw new InvalidOperationException($"a pair of a {original.GetType()} and a {target.GetType()}, or a target paired twice");
             }
         }
-
-        plannedCount = markedCount = count;
     }
 
     /// <summary>The pass's pairs into the partners: those planned and met, then the copies made fresh.</summary>
-    private void Record(CopyPartners partners, bool fromGame)
+    private void Record(CopyPartners partners, bool fromGame, bool inPlace)
     {
-        var fresh = markedCount - plannedCount + tableCount;
-        if (plannedCount > 0)
+        if (inPlace)
         {
-            partners.Keep(met.AsSpan(0, plannedCount), fresh);
+            partners.Marked.Keep(markedMet.AsSpan(0, markedPlanned), markedCount, lazily: true);
+            partners.Table.Keep(tableMet.AsSpan(0, tablePlanned), tableCount, lazily: false);
         }
         else
         {
-            partners.Begin(fresh);
+            partners.Marked.Begin(markedCount);
+            partners.Table.Begin(tableCount);
         }
 
-        for (var i = plannedCount; i < markedCount; i++)
+        for (var i = 0; i < markedCount; i++)
         {
-            partners.Add(markedOriginals[i]!, markedCopies[i]!, fromGame);
+            partners.Marked.Add(markedOriginals[i]!, markedCopies[i]!, fromGame);
         }
 
         for (var i = 0; i < tableCount; i++)
         {
-            partners.Add(tableOriginals[i]!, tableCopies[i]!, fromGame);
+            partners.Table.Add(tableOriginals[i]!, tableCopies[i]!, fromGame);
         }
 
-        partners.End();
+        partners.Marked.End();
+        partners.Table.End();
     }
 
     /// <summary>The copy of one object (made now, its references set later), or the object itself where it is shared.</summary>
@@ -229,19 +250,23 @@ internal sealed class GraphCopy
                 return original;
             case CopyKind.Marked:
                 var marked = Unsafe.As<CopyMarked>(original);
-                if (ReferenceEquals(marked.CopyPass, pass))
+                var noted = marked.CopyPass;
+                if (ReferenceEquals(noted, pass))
                 {
-                    var index = marked.CopyIndex;
-                    if (index >= 0)
+                    return markedCopies[marked.CopyIndex];
+                }
+
+                if (ReferenceEquals(noted, partnerToken))
+                {
+                    // Paired: written into its partner, once.
+                    var pair = ~marked.CopyIndex;
+                    copy = partnerTargets[pair];
+                    if (!markedMet[pair])
                     {
-                        return markedCopies[index];
+                        markedMet[pair] = true;
+                        WriteInto(original, copy, plan);
                     }
 
-                    // Planned: written into its partner now.
-                    marked.CopyIndex = index = ~index;
-                    copy = markedCopies[index]!;
-                    Met(index);
-                    WriteInto(original, copy, plan);
                     return copy;
                 }
 
@@ -272,7 +297,7 @@ internal sealed class GraphCopy
             if (plan.Kind == CopyKind.Object && plan.CloneInto is not null)
             {
                 copies.Set(slot, done);
-                Met(pair);
+                tableMet[pair] = true;
                 WriteInto(original, done, plan);
                 return done;
             }
@@ -316,11 +341,6 @@ internal sealed class GraphCopy
         }
     }
 
-    private void Met(int pair)
-    {
-        met[pair] = true;
-    }
-
     private void Pair(object original, object copy)
     {
         if (tableCount == tableOriginals.Length)
@@ -337,7 +357,7 @@ internal sealed class GraphCopy
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteInto(object original, object target, CopyPlan plan)
     {
-        if (writtenTargets is not null && (plannedTargets!.Contains(original) || !writtenTargets.Add(target)))
+        if (writtenTargets is not null && (checkedTargets!.Contains(original) || !writtenTargets.Add(target)))
         {
             throw new InvalidOperationException($"a {original.GetType()} written in place is a target of this copy twice, or also one of its originals");
         }
@@ -450,7 +470,14 @@ internal sealed class GraphCopy
         }
 
         var marked = Unsafe.As<CopyMarked>(original);
-        return ReferenceEquals(marked.CopyPass, graph.pass) && marked.CopyIndex >= 0 ? graph.markedCopies[marked.CopyIndex] : graph.Copy(original);
+        var noted = marked.CopyPass;
+        if (ReferenceEquals(noted, graph.pass))
+        {
+            return graph.markedCopies[marked.CopyIndex];
+        }
+
+        // Paired and written already.
+        return ReferenceEquals(noted, graph.partnerToken) && graph.markedMet[~marked.CopyIndex] ? graph.partnerTargets[~marked.CopyIndex] : graph.Copy(original);
     }
 
     private Delegate CopyDelegate(Delegate original)

@@ -21,6 +21,7 @@ public class InPlaceSnapshotTests
     [InlineData("restored into another game id, then back", 2, "play 50; snap a; play 30; restore a to g2 anew; play 40; restore a anew; play 30; restore a to g2 anew; restore a to g2; play 20")]
     [InlineData("two snapshots of one game restored in turns", 2, "play 40; snap a; play 60; snap b; play 60; restore a; play 30; restore b; play 30; restore a; play 30")]
     [InlineData("a closed snapshot's objects taken again", 6, "play 40; snap a; play 30; restore a; close a; play 20; snap b reusing a; play 90; restore b; close b; snap c reusing a; play 30; restore c; play 30")]
+    [InlineData("a look-ahead over and over, objects made and gone between", 2, "play 5; snap a; play 40 bomb_dropped; restore a; close a; play 35; snap b reusing a; play 40; restore b; close b; play 35; snap c reusing a; play 40 block_broken; restore c; close c; play 35; snap d reusing a; play 40 death; restore d; close d; play 35; snap e reusing a; play 40; restore e; play 200 bomb_dropped")]
     [InlineData("a level advance after the snapshot, and one snapshotted", 1, "play 2; goal; play 2; snap a; play 100 level_advance; restore a; close a; play 40; snap b reusing a; play 60; restore b; play 30")]
     public void Restores_and_snapshots_in_place_step_on_as_fresh_copies(string why, int level, string script)
     {
