@@ -192,7 +192,7 @@ internal sealed class CopyPlan
             {
                 var ft = f.FieldType;
                 var plain = ft.IsPointer || ft == typeof(string) || (ft.IsValueType && (!HoldsReferences(ft) || StructFix(ft) is null))
-                    || (ft.IsSealed && !ft.IsArray && GraphCopy.IsShared(ft));
+                    || GraphCopy.HoldsShared(ft);
                 fields.Add((f, !plain));
             }
         }

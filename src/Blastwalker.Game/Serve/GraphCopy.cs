@@ -514,6 +514,15 @@ internal sealed class GraphCopy
         }
     }
 
+    private const string ShapesNamespace = "nkast.Aether.Physics2D.Collision.Shapes";
+
+    /// <summary>
+    /// Whether a field of this declared type holds only what is shared: a sealed shared type, or one of the
+    /// physics library's shapes (which nothing outside it derives from), so the copy need not look at the object.
+    /// </summary>
+    internal static bool HoldsShared(Type fieldType) =>
+        !fieldType.IsArray && ((fieldType.IsSealed && IsShared(fieldType)) || fieldType.Namespace == ShapesNamespace);
+
     /// <summary>Whether a type is shared between a game and its copy rather than copied.</summary>
     internal static bool IsShared(Type type)
     {
@@ -529,7 +538,7 @@ internal sealed class GraphCopy
 
         // Fixed once a game is set up, and compared by identity; a collider's shape is replaced, never changed.
         if (type == typeof(Template) || type == typeof(Resources) || type == typeof(SceneCatalog)
-            || type.Namespace == "nkast.Aether.Physics2D.Collision.Shapes")
+            || type.Namespace == ShapesNamespace)
         {
             return true;
         }
