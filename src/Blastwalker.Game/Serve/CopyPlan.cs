@@ -210,21 +210,7 @@ internal sealed class CopyPlan
         il.Emit(OpCodes.Call, Uninitialized);
         var copy = Typed(il, type);
         il.Emit(OpCodes.Ldarg_0);
-        var original = Typed(il, type);
-        foreach (var (f, fix) in Fields(type))
-        {
-            if (fix && !f.FieldType.IsValueType)
-            {
-                continue;
-            }
-
-            // A struct with references is copied whole here and fixed in place later.
-            il.Emit(OpCodes.Ldloc, copy);
-            il.Emit(OpCodes.Ldloc, original);
-            il.Emit(OpCodes.Ldfld, f);
-            il.Emit(OpCodes.Stfld, f);
-        }
-
+        PlainFields(il, type, copy);
         il.Emit(OpCodes.Ldloc, copy);
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Func<object, object>>();
@@ -238,6 +224,14 @@ internal sealed class CopyPlan
         il.Emit(OpCodes.Ldarg_1);
         var target = Typed(il, type);
         il.Emit(OpCodes.Ldarg_0);
+        PlainFields(il, type, target);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>Copies the plain fields of the original on the stack into <paramref name="target"/>.</summary>
+    private static void PlainFields(ILGenerator il, Type type, LocalBuilder target)
+    {
         var original = Typed(il, type);
         foreach (var (f, fix) in Fields(type))
         {
@@ -246,14 +240,12 @@ internal sealed class CopyPlan
                 continue;
             }
 
+            // A struct with references is copied whole here and fixed in place later.
             il.Emit(OpCodes.Ldloc, target);
             il.Emit(OpCodes.Ldloc, original);
             il.Emit(OpCodes.Ldfld, f);
             il.Emit(OpCodes.Stfld, f);
         }
-
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Action<object, object>>();
     }
 
     /// <summary>The object on the stack, cast to the type and kept in a new local.</summary>
