@@ -258,16 +258,7 @@ internal sealed class GraphCopy
 
                 if (ReferenceEquals(noted, partnerToken))
                 {
-                    // Paired: written into its partner, once.
-                    var pair = ~marked.CopyIndex;
-                    copy = partnerTargets[pair];
-                    if (!markedMet[pair])
-                    {
-                        markedMet[pair] = true;
-                        WriteInto(original, copy, plan);
-                    }
-
-                    return copy;
+                    return Partner(marked, plan);
                 }
 
                 copy = plan.Clone(original);
@@ -325,6 +316,21 @@ internal sealed class GraphCopy
         }
 
         Queue(original, copy, plan);
+        return copy;
+    }
+
+    /// <summary>A marked original noted with the partners' token: written into its partner, once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private object Partner(CopyMarked original, CopyPlan plan)
+    {
+        var pair = ~original.CopyIndex;
+        var copy = partnerTargets[pair];
+        if (!markedMet[pair])
+        {
+            markedMet[pair] = true;
+            WriteInto(original, copy, plan);
+        }
+
         return copy;
     }
 
@@ -476,8 +482,7 @@ internal sealed class GraphCopy
             return graph.markedCopies[marked.CopyIndex];
         }
 
-        // Paired and written already.
-        return ReferenceEquals(noted, graph.partnerToken) && graph.markedMet[~marked.CopyIndex] ? graph.partnerTargets[~marked.CopyIndex] : graph.Copy(original);
+        return ReferenceEquals(noted, graph.partnerToken) ? graph.Partner(marked, graph.PlanOf(original)) : graph.Copy(original);
     }
 
     private Delegate CopyDelegate(Delegate original)
