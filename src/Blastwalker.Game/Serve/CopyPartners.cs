@@ -13,6 +13,12 @@ internal sealed class CopyPartners
     /// <summary>The game whose objects are the game side, or null before the first copy.</summary>
     public ServedGame? Game { get; set; }
 
+    /// <summary>
+    /// Whether the game side was made by a restore, laid out in memory in the order a copy visits it; a game as it
+    /// was built is laid out in the order it made its objects.
+    /// </summary>
+    public bool GameSideCopied { get; set; }
+
     public CopyPairs Marked { get; } = new();
 
     public CopyPairs Table { get; } = new();

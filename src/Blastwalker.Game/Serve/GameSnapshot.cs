@@ -35,6 +35,7 @@ internal sealed class GameSnapshot
         var partners = spare?.Partners ?? new CopyPartners();
         var inPlace = spare is not null && ReferenceEquals(partners.Game, game);
         var copy = game.Copy(copier, partners, fromGame: true, inPlace);
+        partners.GameSideCopied &= inPlace;
         partners.Game = game;
         if (spare is null)
         {
@@ -52,9 +53,14 @@ internal sealed class GameSnapshot
     /// </summary>
     public ServedGame Restore(ServedGame? into, GraphCopy copier)
     {
-        var inPlace = into is not null && ReferenceEquals(into, Partners.Game);
-        var game = Copy.Copy(copier, Partners, fromGame: false, inPlace);
+        // A game as it was built has its objects spread over memory in the order it made them, and a look-ahead
+        // writing them over and over would visit them so (level 50 took ~1.4 times as long): its first restore
+        // makes them afresh, in the order a copy visits them, but for the game object itself.
+        var partner = into is not null && ReferenceEquals(into, Partners.Game);
+        var inPlace = partner && Partners.GameSideCopied;
+        var game = Copy.Copy(copier, Partners, fromGame: false, inPlace, partner && !inPlace ? into : null);
         Partners.Game = game;
+        Partners.GameSideCopied = true;
         return game;
     }
 }

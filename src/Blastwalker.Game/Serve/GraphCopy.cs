@@ -78,11 +78,12 @@ internal sealed class GraphCopy
     /// <summary>
     /// The same, recording the pairs of originals and copies in <paramref name="partners"/> (the originals being
     /// the game's where <paramref name="fromGame"/>); <paramref name="inPlace"/>: each original that has a partner
-    /// there is written into it. Partners are free to be written when they belong to the graph this copy replaces
-    /// (the game restored into, or a snapshot no one holds any more), never to the one copied.
+    /// there is written into it; else <paramref name="rootInto"/>, where given, takes the root's copy and the rest is
+    /// made fresh. Partners are free to be written when they belong to the graph this copy replaces (the game
+    /// restored into, or a snapshot no one holds any more), never to the one copied.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal T Copy<T>(T root, int expectedObjects, out int copied, CopyPartners? partners, bool fromGame, bool inPlace) where T : class
+    internal T Copy<T>(T root, int expectedObjects, out int copied, CopyPartners? partners, bool fromGame, bool inPlace, T? rootInto = null) where T : class
     {
         // The identity table is left to grow to what it needs (a few objects in eight at most): it is cleared after
         // every copy, at a cost of its size.
@@ -101,7 +102,7 @@ internal sealed class GraphCopy
                 Plan(partners, fromGame);
             }
             var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var copy = (T)Copy(root)!;
+            var copy = rootInto is null ? (T)Copy(root)! : (T)CopyInto(root, rootInto);
             while (pending.TryPop(out var item))
             {
                 item.Plan.Fix!(item.Original, item.Copy, this);
@@ -317,6 +318,21 @@ internal sealed class GraphCopy
 
         Queue(original, copy, plan);
         return copy;
+    }
+
+    /// <summary>The root written into the object given for it (an object of the identity table, as a game is).</summary>
+    private object CopyInto(object root, object target)
+    {
+        var plan = PlanOf(root);
+        if (plan.Kind != CopyKind.Object || plan.CloneInto is null || root.GetType() != target.GetType())
+        {
+            throw new ArgumentException($"a {root.GetType()} cannot be written into a {target.GetType()}", nameof(target));
+        }
+
+        copies.Add(copies.Find(root), root, target);
+        Pair(root, target);
+        WriteInto(root, target, plan);
+        return target;
     }
 
     /// <summary>A marked original noted with the partners' token: written into its partner, once.</summary>

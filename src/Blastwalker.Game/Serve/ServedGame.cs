@@ -106,11 +106,12 @@ public sealed class ServedGame
 
     /// <summary>
     /// The same, recording the pairs of objects in <paramref name="partners"/> (this game being their game side
-    /// where <paramref name="fromGame"/>); <paramref name="inPlace"/>: written into the partners found there.
+    /// where <paramref name="fromGame"/>); <paramref name="inPlace"/>: written into the partners found there; else
+    /// <paramref name="into"/>, where given, is written with this game and the rest of the copy made fresh.
     /// </summary>
-    internal ServedGame Copy(GraphCopy copier, CopyPartners partners, bool fromGame, bool inPlace)
+    internal ServedGame Copy(GraphCopy copier, CopyPartners partners, bool fromGame, bool inPlace, ServedGame? into = null)
     {
-        var copy = copier.Copy(this, copySize, out var copied, partners, fromGame, inPlace);
+        var copy = copier.Copy(this, copySize, out var copied, partners, fromGame, inPlace, into);
         copySize = copy.copySize = copied;
         return copy;
     }
