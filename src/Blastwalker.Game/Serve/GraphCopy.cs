@@ -96,12 +96,11 @@ internal sealed class GraphCopy
         pass = new object();
         try
         {
-            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (inPlace && partners is not null)
             {
                 Plan(partners, fromGame);
             }
-            var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
             var copy = rootInto is null ? (T)Copy(root)! : (T)CopyInto(root, rootInto);
             while (pending.TryPop(out var item))
             {
