@@ -9,7 +9,8 @@ namespace Blastwalker.Bench;
 /// level (default 50) is played 300 frames; one copy counts the objects by type, then rounds of a snapshot and a
 /// restore are timed, with the bytes allocated and the collections and their pauses during them: fresh copies (a
 /// copy, and a copy of that, which the game goes on as), then in place as a look-ahead makes them (the closed
-/// snapshot taken again into its own objects, restored into the game's).
+/// snapshot taken again into its own objects, restored into the game's), and as the session makes them when the
+/// snapshot is closed after its restore (the game taking the snapshot's objects, no second copy).
 /// </summary>
 public static class ServeCopyBench
 {
@@ -53,6 +54,13 @@ public static class ServeCopyBench
         {
             spare = GameSnapshot.Take(game, "main", copier, spare);
             game = spare.Restore(game, copier);
+        });
+
+        // As the session answers a restore followed by the snapshot's close: the game takes the snapshot's objects.
+        Rounds("the game taking the snapshot's objects", rounds, () =>
+        {
+            spare = GameSnapshot.Take(game, "main", copier, spare);
+            spare.Lend(game);
         });
         return 0;
     }

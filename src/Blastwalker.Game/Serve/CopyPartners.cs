@@ -127,6 +127,21 @@ internal sealed class CopyPairs
         previous = Count;
     }
 
+    /// <summary>
+    /// The two sides exchanged, notes and all: the game has taken the copy's objects and the copy the game's. The
+    /// pair of <paramref name="keep"/> (on the game side), whose two objects kept their places, stays as it is.
+    /// </summary>
+    public void TradeSides(object? keep = null)
+    {
+        (gameSide, copySide) = (copySide, gameSide);
+        (gameToken, copyToken) = (copyToken, gameToken);
+        (gameNoted, copyNoted) = (copyNoted, gameNoted);
+        if (keep is not null && Array.IndexOf(copySide, keep, 0, Count) is var i and >= 0)
+        {
+            (gameSide[i], copySide[i]) = (copySide[i], gameSide[i]);
+        }
+    }
+
     /// <summary>The pairs' numbers changed: every note left is void.</summary>
     private void Moved()
     {

@@ -33,6 +33,7 @@ internal sealed class CopyPlan
     // Code made per type, kept for the process; it holds no game state.
     private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
     private static readonly ConcurrentDictionary<Type, DynamicMethod?> StructFixes = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> Trades = new();
     private static readonly ConcurrentDictionary<Type, bool> References = new();
 
     private static readonly Func<object, object> ShallowClone =
@@ -179,6 +180,37 @@ internal sealed class CopyPlan
         il.Emit(OpCodes.Ret);
         return method.CreateDelegate<Action<object, object, GraphCopy>>();
     }
+
+    /// <summary>
+    /// trade(a, b): every field of two objects of the type exchanged, so that each holds what the other held (its
+    /// identity apart: the copy notes stay).
+    /// </summary>
+    public static Action<object, object> Trade(Type type) => Trades.GetOrAdd(type, t =>
+    {
+        var method = new DynamicMethod("trade_" + t.Name, null, [typeof(object), typeof(object)], typeof(CopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        var a = Typed(il, t);
+        il.Emit(OpCodes.Ldarg_1);
+        var b = Typed(il, t);
+        foreach (var (f, _) in Fields(t))
+        {
+            var held = il.DeclareLocal(f.FieldType);
+            il.Emit(OpCodes.Ldloc, a);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stloc, held);
+            il.Emit(OpCodes.Ldloc, a);
+            il.Emit(OpCodes.Ldloc, b);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+            il.Emit(OpCodes.Ldloc, b);
+            il.Emit(OpCodes.Ldloc, held);
+            il.Emit(OpCodes.Stfld, f);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    });
 
     /// <summary>Every instance field of a type and its bases, with whether it needs fixing in a copy.</summary>
     private static List<(FieldInfo Field, bool Fix)> Fields(Type type)

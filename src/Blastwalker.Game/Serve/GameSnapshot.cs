@@ -23,6 +23,12 @@ internal sealed class GameSnapshot
 
     public CopyPartners Partners { get; }
 
+    /// <summary>
+    /// Whether the snapshot's objects are lent to its partner game (<see cref="Lend"/>): it holds what the game held
+    /// instead, until <see cref="Settle"/>.
+    /// </summary>
+    public bool Lent { get; private set; }
+
     /// <summary>The objects this snapshot keeps alive: its copy's, and the partners it pairs them with.</summary>
     public long Held => (long)Copy.CopySize + Partners.Count;
 
@@ -44,7 +50,33 @@ internal sealed class GameSnapshot
 
         spare.Game = id;
         spare.Copy = copy;
+        spare.Lent = false;
         return spare;
+    }
+
+    /// <summary>
+    /// A restore without a copy, for a snapshot about to be closed: the game takes the snapshot's objects whole
+    /// (keeping its identity) and the snapshot the game's, which are free. Only where the game is the partner and
+    /// its objects were made by a copy; the snapshot is to be closed or settled before anything else is done.
+    /// </summary>
+    public void Lend(ServedGame into)
+    {
+        if (!ReferenceEquals(into, Partners.Game) || !Partners.GameSideCopied || Lent)
+        {
+            throw new InvalidOperationException("only a snapshot's partner game, made by a copy, can take its objects");
+        }
+
+        CopyPlan.Trade(typeof(ServedGame))(into, Copy);
+        Partners.Marked.TradeSides();
+        Partners.Table.TradeSides(keep: into);
+        Lent = true;
+    }
+
+    /// <summary>A lent snapshot made what it was again: the game (not changed since) copied into the snapshot's objects.</summary>
+    public void Settle(GraphCopy copier)
+    {
+        Lent = false;
+        Take(Partners.Game!, Game, copier, this);
     }
 
     /// <summary>

@@ -30,6 +30,9 @@ public sealed class ServeSession
 
     // Closed snapshots kept to be written into by the next snapshot of their partner game, one a game.
     private readonly List<GameSnapshot> spares = new();
+
+    // The snapshot whose objects its game took at the last restore, by number: settled before any request but its close.
+    private long lent;
     private readonly GraphCopy copier;
     private readonly ArrayBufferWriter<byte> answer = new(1 << 14);
     private readonly Utf8JsonWriter writer;
@@ -57,6 +60,9 @@ public sealed class ServeSession
     /// <summary>The copy a snapshot holds, or null.</summary>
     internal ServedGame? SnapshotAt(long number) => snapshots.GetValueOrDefault(number)?.Copy;
 
+    /// <summary>Whether a snapshot's objects are lent to its game (it holds what is not its own until settled).</summary>
+    internal bool IsLent(long number) => snapshots.GetValueOrDefault(number)?.Lent == true;
+
     /// <summary>Set once a <c>close</c> without a game or snapshot has ended the conversation.</summary>
     public bool Ended { get; private set; }
 
@@ -73,6 +79,7 @@ public sealed class ServeSession
             name = request.TryGetProperty("request", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
             writer.WriteStartObject();
             writer.WriteString("request", name);
+            SettleUnlessClosed(name, request);
             var game = name switch
             {
                 "reset" => Reset(request),
@@ -233,8 +240,21 @@ public sealed class ServeSession
             throw new RequestException($"at most {MaxGames} games at once: close one first");
         }
 
-        // The snapshot stays as it was, to be restored again.
-        var game = snapshot.Restore(games.GetValueOrDefault(id), copier);
+        // The snapshot stays as it was, to be restored again: a look-ahead closes it next, so the game takes its
+        // objects and it is copied again only if anything else comes first. An observation here would change it.
+        var into = games.GetValueOrDefault(id);
+        ServedGame game;
+        if (into is not null && ReferenceEquals(into, snapshot.Partners.Game) && snapshot.Partners.GameSideCopied && !Observing(request))
+        {
+            snapshot.Lend(into);
+            lent = number;
+            game = into;
+        }
+        else
+        {
+            game = snapshot.Restore(into, copier);
+        }
+
         Replace(id, game);
         writer.WriteString("game", id);
         writer.WriteNumber("id", number);
@@ -279,6 +299,26 @@ public sealed class ServeSession
     }
 
     // ---- snapshots ----
+
+    /// <summary>Settles the lent snapshot, unless this request closes it (or ends the conversation).</summary>
+    private void SettleUnlessClosed(string? name, JsonElement request)
+    {
+        if (lent == 0 || !snapshots.TryGetValue(lent, out var snapshot))
+        {
+            lent = 0;
+            return;
+        }
+
+        var closing = name == "close" && (request.TryGetProperty("id", out var id) ? id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var n) && n == lent
+            : !request.TryGetProperty("game", out _));
+        if (!closing)
+        {
+            lent = 0;
+            snapshot.Settle(copier);
+        }
+    }
+
+    private static bool Observing(JsonElement request) => request.TryGetProperty("observe", out var o) && o.ValueKind == JsonValueKind.True;
 
     /// <summary>The objects the snapshots and spares keep alive.</summary>
     private long Held() => snapshots.Values.Sum(s => s.Held) + spares.Sum(s => s.Held);

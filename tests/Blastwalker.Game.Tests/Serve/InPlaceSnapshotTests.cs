@@ -13,6 +13,8 @@ public class InPlaceSnapshotTests
     /// Requests, separated by ';': <c>play N [event]</c> (the event must be among the frames' own), <c>goal</c>
     /// (the human set on the goal), <c>snap A [reusing B]</c> (B: a closed snapshot whose objects it must take),
     /// <c>restore A [to G] [anew]</c> (in place, the game keeping its identity, unless <c>anew</c>), <c>close A</c>.
+    /// A restore into the game its snapshot pairs with hands the snapshot's objects to the game, and the session
+    /// copies them back only if a request other than the snapshot's close comes first.
     /// </summary>
     [Theory]
     [InlineData("a bomb's blast breaks a block after the snapshot", 2, "play 10; snap a; play 150 block_broken; restore a; play 150 block_broken")]
@@ -22,6 +24,7 @@ public class InPlaceSnapshotTests
     [InlineData("two snapshots of one game restored in turns", 2, "play 40; snap a; play 60; snap b; play 60; restore a; play 30; restore b; play 30; restore a; play 30")]
     [InlineData("a closed snapshot's objects taken again", 6, "play 40; snap a; play 30; restore a; close a; play 20; snap b reusing a; play 90; restore b; close b; snap c reusing a; play 30; restore c; play 30")]
     [InlineData("a look-ahead over and over, objects made and gone between", 2, "play 5; snap a; play 40 bomb_dropped; restore a; close a; play 35; snap b reusing a; play 40; restore b; close b; play 35; snap c reusing a; play 40 block_broken; restore c; close c; play 35; snap d reusing a; play 40 death; restore d; close d; play 35; snap e reusing a; play 40; restore e; play 200 bomb_dropped")]
+    [InlineData("restores the game takes whole, then more requests before the close", 6, "play 30; snap a; play 20; restore a; play 20; restore a; restore a; snap b; play 20; restore a; close a; play 10; restore b; play 10; restore b; close b; snap c reusing b; play 5")]
     [InlineData("a level advance after the snapshot, and one snapshotted", 1, "play 2; goal; play 2; snap a; play 100 level_advance; restore a; close a; play 40; snap b reusing a; play 60; restore b; play 30")]
     public void Restores_and_snapshots_in_place_step_on_as_fresh_copies(string why, int level, string script)
     {
@@ -86,8 +89,8 @@ public class InPlaceSnapshotTests
                 Assert.Equal(Observation(shadow), Observation(served));
             }
 
-            // A snapshot stays as it was taken, whatever was restored from it.
-            foreach (var (number, shadow) in snapshots.Values)
+            // A snapshot stays as it was taken, whatever was restored from it (once settled, where its game took its objects).
+            foreach (var (number, shadow) in snapshots.Values.Where(s => !session.IsLent(s.Number)))
             {
                 Assert.Equal(StateSnapshot.ToJson(shadow.Runtime), StateSnapshot.ToJson(session.SnapshotAt(number)!.Runtime));
             }
