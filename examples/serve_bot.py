@@ -141,6 +141,26 @@ def decide(world):
     return toward(me, step) if step else []
 
 
+def safe_to_bomb(game, frames, counts):
+    """Looks ahead: a snapshot, the bomb and `frames` frames of this player's own play, then back as it was."""
+    snapshot = game.ask({"request": "snapshot"})["id"]
+    start = time.perf_counter()
+    observation = game.ask({"request": "step", "frames": 1, "actions": {"1": ["Submit"]}, "observe": True})["observation"]
+    safe = True
+    for _ in range(frames):
+        if any(e["event"] in ("hit", "death") and e.get("seat") == 1 for e in observation["events"]):
+            safe = False
+            break
+        names = decide(World(observation)) if observation["grid"]["rows"] else []
+        observation = game.ask({"request": "step", "frames": 1, "actions": {"1": names}, "observe": True})["observation"]
+    game.ask({"request": "restore", "id": snapshot})
+    game.ask({"request": "close", "id": snapshot})
+    counts["look-aheads"] += 1
+    counts["look-aheads unsafe"] += 0 if safe else 1
+    counts["look-ahead ms"] += (time.perf_counter() - start) * 1000
+    return safe
+
+
 def toward(me, cell):
     """Walks the character's exact position onto the centre of the next cell, one axis at a time."""
     if cell is None:
@@ -165,6 +185,8 @@ def main():
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--frames", type=int, default=3000, help="frames to play, one round trip each")
     parser.add_argument("--measure", action="store_true", help="time the protocol alone: walk left and right, decide nothing")
+    parser.add_argument("--look-ahead", type=int, default=0, metavar="FRAMES",
+                        help="before each bomb, play FRAMES frames ahead on a snapshot and bomb only if not hit")
     args = parser.parse_args()
 
     game = Connection(args)
@@ -178,6 +200,8 @@ def main():
             names = ["Right" if frame // 15 % 2 else "Left"]
         else:
             names = decide(World(observation)) if observation["grid"]["rows"] else []
+            if names == ["Submit"] and args.look_ahead and not safe_to_bomb(game, args.look_ahead, counts):
+                names = []
         observation = game.ask({"request": "step", "frames": 1, "actions": {"1": names}, "observe": True})["observation"]
         for event in observation["events"]:
             if event.get("seat", 1) == 1 or event["event"] in ("block_broken", "door_opened", "level_advance"):
@@ -192,7 +216,7 @@ def main():
     print(f"{args.frames} frames in {elapsed:.2f} s: {args.frames / elapsed:,.0f} round trips a second "
           f"(one frame and one full observation each, {what})")
     if not args.measure:
-        print("level", observation["level"], "at the end;", ", ".join(f"{k} {v}" for k, v in sorted(counts.items())) or "nothing happened")
+        print("level", observation["level"], "at the end;", ", ".join(f"{k} {v:.0f}" for k, v in sorted(counts.items())) or "nothing happened")
     return 0
 
 

@@ -10,7 +10,7 @@ namespace Blastwalker.Bench;
 /// <summary>
 /// <c>-- serve [SECONDS]</c>: the serve protocol in the process, in wall time: a game stepped in batches of 100
 /// frames against the headless runner on the same game (measured alternately), eight games stepped side by side on
-/// threads of their own, one frame with one full observation, and a snapshot plus a restore at levels 6 and 50.
+/// threads of their own, one frame with one full observation, and a snapshot, its restore and its close (a look-ahead) at levels 6 and 50.
 /// <c>-- serve SECONDS snapshot</c> measures the snapshots alone. The Python example measures the same over a pipe (<c>examples/serve_bot.py --measure</c>).
 /// </summary>
 public static class ServeBench
@@ -139,9 +139,9 @@ public static class ServeBench
             var id = answer[(answer.IndexOf("\"id\":", StringComparison.Ordinal) + 5)..].TrimEnd('}').Split(',')[0];
             var taken = clock.Elapsed.TotalMilliseconds;
             session.Handle(Encoding.UTF8.GetBytes($$"""{"request": "restore", "id": {{id}}}"""));
+            session.Handle(Encoding.UTF8.GetBytes($$"""{"request": "close", "id": {{id}}}"""));
             var both = clock.Elapsed.TotalMilliseconds;
             var bothCpu = (FrameCpu.ThreadCpu.Now() - cpuBefore) / 1e6;
-            session.Handle(Encoding.UTF8.GetBytes($$"""{"request": "close", "id": {{id}}}"""));
             if (i >= 3)
             {
                 times.Add(both);
@@ -153,6 +153,6 @@ public static class ServeBench
         times.Sort();
         snapshots.Sort();
         cpu.Sort();
-        Console.WriteLine(Line($"level {level} at frame 300: snapshot plus restore median {times[times.Count / 2]:F2} ms (cheapest {times[0]:F2} ms; the snapshot alone {snapshots[snapshots.Count / 2]:F2} ms); CPU time of the thread median {cpu[cpu.Count / 2]:F2} ms, cheapest {cpu[0]:F2} ms"));
+        Console.WriteLine(Line($"level {level} at frame 300: snapshot, restore and close median {times[times.Count / 2]:F2} ms (cheapest {times[0]:F2} ms; the snapshot alone {snapshots[snapshots.Count / 2]:F2} ms); CPU time of the thread median {cpu[cpu.Count / 2]:F2} ms, cheapest {cpu[0]:F2} ms"));
     }
 }

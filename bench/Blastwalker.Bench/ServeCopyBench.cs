@@ -7,8 +7,10 @@ namespace Blastwalker.Bench;
 /// <summary>
 /// <c>-- serve-copy [LEVEL] [ROUNDS]</c>: what a whole-game copy is made of and where its time goes. A game of the
 /// level (default 50) is played 300 frames; one copy counts the objects by type, then rounds of a snapshot and a
-/// restore (a copy, and a copy of that, which the game goes on as) are timed, with the bytes allocated and the
-/// collections and their pauses during them.
+/// restore are timed, with the bytes allocated and the collections and their pauses during them: fresh copies (a
+/// copy, and a copy of that, which the game goes on as), then in place as a look-ahead makes them (the closed
+/// snapshot taken again into its own objects, restored into the game's), and as the session makes them when the
+/// snapshot is closed after its restore (the game taking the snapshot's objects, no second copy).
 /// </summary>
 public static class ServeCopyBench
 {
@@ -34,6 +36,37 @@ public static class ServeCopyBench
             Console.WriteLine(Line($"  {count,7} {Name(type)}"));
         }
 
+        Rounds("fresh copies", rounds, () =>
+        {
+            var snapshot = game.Copy(copier);
+            game = snapshot.Copy(copier);
+        });
+
+        // As a look-ahead does it: the closed snapshot's objects taken again, the game restored into its own.
+        GameSnapshot? spare = null;
+        for (var i = 0; i < 3; i++)
+        {
+            spare = GameSnapshot.Take(game, "main", copier, spare);
+            game = spare.Restore(game, copier);
+        }
+
+        Rounds("in place", rounds, () =>
+        {
+            spare = GameSnapshot.Take(game, "main", copier, spare);
+            game = spare.Restore(game, copier);
+        });
+
+        // As the session answers a restore followed by the snapshot's close: the game takes the snapshot's objects.
+        Rounds("the game taking the snapshot's objects", rounds, () =>
+        {
+            spare = GameSnapshot.Take(game, "main", copier, spare);
+            spare.Lend(game);
+        });
+        return 0;
+    }
+
+    private static void Rounds(string name, int rounds, Action round)
+    {
         var times = new List<double>();
         var collections = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var paused = GC.GetTotalPauseDuration();
@@ -41,8 +74,7 @@ public static class ServeCopyBench
         for (var i = 0; i < rounds; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            var snapshot = game.Copy(copier);
-            game = snapshot.Copy(copier);
+            round();
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
 
@@ -51,8 +83,7 @@ public static class ServeCopyBench
         var counts = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - collections[g]).ToArray();
         var mean = times.Average();
         times.Sort();
-        Console.WriteLine(Line($"snapshot plus restore: median {times[times.Count / 2]:F2} ms, cheapest {times[0]:F2} ms, mean {mean:F2} ms; {bytes / 1024} KB allocated a round; collections in {rounds} rounds (gen 0/1/2) {counts[0]}/{counts[1]}/{counts[2]}, paused {pause:F2} ms a round"));
-        return 0;
+        Console.WriteLine(Line($"snapshot plus restore, {name}: median {times[times.Count / 2]:F2} ms, cheapest {times[0]:F2} ms, mean {mean:F2} ms; {bytes / 1024} KB allocated a round; collections in {rounds} rounds (gen 0/1/2) {counts[0]}/{counts[1]}/{counts[2]}, paused {pause:F2} ms a round"));
     }
 
     private static string Line(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);

@@ -23,6 +23,8 @@ internal enum CopyKind
 /// How <see cref="GraphCopy"/> copies objects of one type, in code made once per type: <see cref="Clone"/> makes
 /// the copy with every field that needs no copying of its own, and <see cref="Fix"/> later sets the others (each
 /// reference, and each reference inside a struct field) to the copies of what the original's hold.
+/// <see cref="CloneInto"/> does what <see cref="Clone"/> does into an object of the same type (and length) that is
+/// free to be written: with <see cref="Fix"/> after it, every field is written, as in a fresh copy.
 /// </summary>
 internal sealed class CopyPlan
 {
@@ -31,6 +33,7 @@ internal sealed class CopyPlan
     // Code made per type, kept for the process; it holds no game state.
     private static readonly ConcurrentDictionary<Type, CopyPlan> Plans = new();
     private static readonly ConcurrentDictionary<Type, DynamicMethod?> StructFixes = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object>> Trades = new();
     private static readonly ConcurrentDictionary<Type, bool> References = new();
 
     private static readonly Func<object, object> ShallowClone =
@@ -60,18 +63,23 @@ internal sealed class CopyPlan
         ("nkast.Aether.Physics2D.Collision.DynamicTree`1", "_nodes"),
     ];
 
-    private CopyPlan(CopyKind kind, Func<object, object>? clone = null, Action<object, object, GraphCopy>? fix = null, Action<object>? rehash = null)
+    private CopyPlan(CopyKind kind, Func<object, object>? clone = null, Action<object, object, GraphCopy>? fix = null, Action<object>? rehash = null,
+        Action<object, object>? cloneInto = null)
     {
         Kind = kind;
         Clone = clone ?? ShallowClone;
         Fix = fix;
         Rehash = rehash;
+        CloneInto = cloneInto;
     }
 
     public CopyKind Kind { get; }
 
     /// <summary>The copy of an original, complete but for the fields <see cref="Fix"/> sets.</summary>
     public Func<object, object> Clone { get; }
+
+    /// <summary>cloneInto(original, target): the plain fields written into an existing object; null where copies are always made fresh.</summary>
+    public Action<object, object>? CloneInto { get; }
 
     /// <summary>fix(original, copy, graph): sets the copy's references to their copies; null when the type holds none.</summary>
     public Action<object, object, GraphCopy>? Fix { get; }
@@ -110,14 +118,14 @@ internal sealed class CopyPlan
         var rehash = TableLayout.RehashFor(type);
         if (type.IsValueType)
         {
-            // A boxed struct: cloned whole, then its references fixed in the box.
+            // A boxed struct: cloned whole, then its references fixed in the box; always a fresh box.
             var fix = StructFix(type);
             Action<object, object, GraphCopy>? boxFix = fix is null ? null : BoxFix(type, fix);
             return new CopyPlan(CopyKind.Object, fix: boxFix, rehash: rehash);
         }
 
         var kind = typeof(CopyMarked).IsAssignableFrom(type) ? CopyKind.Marked : CopyKind.Object;
-        return new CopyPlan(kind, ObjectClone(type), ObjectFix(type), rehash);
+        return new CopyPlan(kind, ObjectClone(type), ObjectFix(type), rehash, ObjectCloneInto(type));
     }
 
     private static CopyPlan ArrayPlan(Type type)
@@ -126,33 +134,36 @@ internal sealed class CopyPlan
         var plain = element.IsValueType ? !HoldsReferences(element) : element == typeof(string);
         if (!type.IsSZArray)
         {
-            return plain ? new CopyPlan(CopyKind.Object, static a => ((Array)a).Clone())
+            return plain ? new CopyPlan(CopyKind.Object, static a => ((Array)a).Clone(), cloneInto: static (a, t) => Array.Copy((Array)a, (Array)t, ((Array)a).Length))
                 : throw new NotSupportedException($"a game holding a {type} cannot be copied");
         }
 
         var helpers = typeof(ArrayCopies<>).MakeGenericType(element);
         Func<object, object> Helper(string name) => helpers.GetMethod(name)!.CreateDelegate<Func<object, object>>();
+        var wholeInto = helpers.GetMethod(nameof(ArrayCopies<int>.WholeInto))!.CreateDelegate<Action<object, object>>();
         if (plain)
         {
-            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)));
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)), cloneInto: wholeInto);
         }
 
         if (!element.IsValueType)
         {
             var name = typeof(CopyMarked).IsAssignableFrom(element) ? nameof(ArrayCopies<object>.FixMarked) : nameof(ArrayCopies<object>.FixReferences);
             var fix = helpers.GetMethod(name)!.CreateDelegate<Action<object, object, GraphCopy>>();
-            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Empty)), fix);
+            // The fix writes every element.
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Empty)), fix, cloneInto: static (_, _) => { });
         }
 
         if (StructFix(element) is not { } structFix)
         {
             // Its references are all to shared things (strings).
-            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)));
+            return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)), cloneInto: wholeInto);
         }
 
         var fixDelegate = structFix.CreateDelegate(typeof(GraphCopy.StructFix<>).MakeGenericType(element));
         var make = typeof(CopyPlan).GetMethod(nameof(StructArrayFix), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
-        return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)), (Action<object, object, GraphCopy>)make.Invoke(null, [fixDelegate])!);
+        return new CopyPlan(CopyKind.Object, Helper(nameof(ArrayCopies<int>.Whole)), (Action<object, object, GraphCopy>)make.Invoke(null, [fixDelegate])!,
+            cloneInto: wholeInto);
     }
 
     private static Action<object, object, GraphCopy> StructArrayFix<T>(GraphCopy.StructFix<T> fix) =>
@@ -170,6 +181,37 @@ internal sealed class CopyPlan
         return method.CreateDelegate<Action<object, object, GraphCopy>>();
     }
 
+    /// <summary>
+    /// trade(a, b): every field of two objects of the type exchanged, so that each holds what the other held (its
+    /// identity apart: the copy notes stay).
+    /// </summary>
+    public static Action<object, object> Trade(Type type) => Trades.GetOrAdd(type, t =>
+    {
+        var method = new DynamicMethod("trade_" + t.Name, null, [typeof(object), typeof(object)], typeof(CopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        var a = Typed(il, t);
+        il.Emit(OpCodes.Ldarg_1);
+        var b = Typed(il, t);
+        foreach (var (f, _) in Fields(t))
+        {
+            var held = il.DeclareLocal(f.FieldType);
+            il.Emit(OpCodes.Ldloc, a);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stloc, held);
+            il.Emit(OpCodes.Ldloc, a);
+            il.Emit(OpCodes.Ldloc, b);
+            il.Emit(OpCodes.Ldfld, f);
+            il.Emit(OpCodes.Stfld, f);
+            il.Emit(OpCodes.Ldloc, b);
+            il.Emit(OpCodes.Ldloc, held);
+            il.Emit(OpCodes.Stfld, f);
+        }
+
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    });
+
     /// <summary>Every instance field of a type and its bases, with whether it needs fixing in a copy.</summary>
     private static List<(FieldInfo Field, bool Fix)> Fields(Type type)
     {
@@ -182,7 +224,7 @@ internal sealed class CopyPlan
             {
                 var ft = f.FieldType;
                 var plain = ft.IsPointer || ft == typeof(string) || (ft.IsValueType && (!HoldsReferences(ft) || StructFix(ft) is null))
-                    || (ft.IsSealed && !ft.IsArray && GraphCopy.IsShared(ft));
+                    || GraphCopy.HoldsShared(ft);
                 fields.Add((f, !plain));
             }
         }
@@ -200,6 +242,28 @@ internal sealed class CopyPlan
         il.Emit(OpCodes.Call, Uninitialized);
         var copy = Typed(il, type);
         il.Emit(OpCodes.Ldarg_0);
+        PlainFields(il, type, copy);
+        il.Emit(OpCodes.Ldloc, copy);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, object>>();
+    }
+
+    /// <summary>cloneInto(object original, object target): the original's plain fields written into the target.</summary>
+    private static Action<object, object> ObjectCloneInto(Type type)
+    {
+        var method = new DynamicMethod("clone_into_" + type.Name, null, [typeof(object), typeof(object)], typeof(CopyPlan).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        var target = Typed(il, type);
+        il.Emit(OpCodes.Ldarg_0);
+        PlainFields(il, type, target);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
+    }
+
+    /// <summary>Copies the plain fields of the original on the stack into <paramref name="target"/>.</summary>
+    private static void PlainFields(ILGenerator il, Type type, LocalBuilder target)
+    {
         var original = Typed(il, type);
         foreach (var (f, fix) in Fields(type))
         {
@@ -209,15 +273,11 @@ internal sealed class CopyPlan
             }
 
             // A struct with references is copied whole here and fixed in place later.
-            il.Emit(OpCodes.Ldloc, copy);
+            il.Emit(OpCodes.Ldloc, target);
             il.Emit(OpCodes.Ldloc, original);
             il.Emit(OpCodes.Ldfld, f);
             il.Emit(OpCodes.Stfld, f);
         }
-
-        il.Emit(OpCodes.Ldloc, copy);
-        il.Emit(OpCodes.Ret);
-        return method.CreateDelegate<Func<object, object>>();
     }
 
     /// <summary>The object on the stack, cast to the type and kept in a new local.</summary>
@@ -257,6 +317,13 @@ internal sealed class CopyPlan
 
             il.Emit(OpCodes.Ldloc, original);
             il.Emit(OpCodes.Ldfld, f);
+            if (IsOwned(f))
+            {
+                // What the copy's field holds now: an object written in place keeps its owned objects where they fit.
+                il.Emit(OpCodes.Ldloc, copy);
+                il.Emit(OpCodes.Ldfld, f);
+            }
+
             il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Call, CopyFor(f));
             il.Emit(OpCodes.Castclass, f.FieldType);
@@ -309,6 +376,12 @@ internal sealed class CopyPlan
 
             il.Emit(OpCodes.Dup);
             il.Emit(OpCodes.Ldfld, f);
+            if (IsOwned(f))
+            {
+                // A struct is copied whole before its fix: its field holds the original's, never a free object.
+                il.Emit(OpCodes.Ldnull);
+            }
+
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Call, CopyFor(f));
             il.Emit(OpCodes.Castclass, f.FieldType);
@@ -330,6 +403,9 @@ internal sealed class CopyPlan
             original.AsSpan().CopyTo(copy);
             return copy;
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public static void WholeInto(object array, object target) => ((T[])array).AsSpan().CopyTo((T[])target);
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public static object Empty(object array) => new T[((T[])array).Length];

@@ -16,15 +16,24 @@ public sealed class ServeSession
     public const long MaxFramesPerStep = 100_000;
     public const int MaxIdLength = 64;
 
-    /// <summary>Objects held in snapshots at once: about 40 snapshots of level 50 (99 x 99, ~99,700 objects each).</summary>
+    /// <summary>
+    /// Objects held in snapshots at once, counting the partners each keeps (see <see cref="GameSnapshot"/>) and the
+    /// spares: about 20 snapshots of level 50 (99 x 99, ~99,700 objects each and as many partners).
+    /// </summary>
     public const long MaxSnapshotObjects = 4_000_000;
     public const string DefaultGame = "main";
 
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 16 };
 
     private readonly Dictionary<string, ServedGame> games = new(StringComparer.Ordinal);
-    private readonly Dictionary<long, (string Game, ServedGame Copy)> snapshots = new();
-    private readonly GraphCopy copier = new();
+    private readonly Dictionary<long, GameSnapshot> snapshots = new();
+
+    // Closed snapshots kept to be written into by the next snapshot of their partner game, one a game.
+    private readonly List<GameSnapshot> spares = new();
+
+    // The snapshot whose objects its game took at the last restore, by number: settled before any request but its close.
+    private long lent;
+    private readonly GraphCopy copier;
     private readonly ArrayBufferWriter<byte> answer = new(1 << 14);
     private readonly Utf8JsonWriter writer;
     private long nextSnapshot = 1;
@@ -33,10 +42,26 @@ public sealed class ServeSession
     private ServedGame? concerned;
 
     public ServeSession()
+        : this(new GraphCopy())
     {
+    }
+
+    /// <summary>A session copying games with the copier given (a checking one, in tests).</summary>
+    internal ServeSession(GraphCopy copier)
+    {
+        this.copier = copier;
         // Readable messages: the answers are JSON lines, never embedded in a page.
         writer = new Utf8JsonWriter(answer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
+
+    /// <summary>The game at an id, or null.</summary>
+    internal ServedGame? GameAt(string id) => games.GetValueOrDefault(id);
+
+    /// <summary>The copy a snapshot holds, or null.</summary>
+    internal ServedGame? SnapshotAt(long number) => snapshots.GetValueOrDefault(number)?.Copy;
+
+    /// <summary>Whether a snapshot's objects are lent to its game (it holds what is not its own until settled).</summary>
+    internal bool IsLent(long number) => snapshots.GetValueOrDefault(number)?.Lent == true;
 
     /// <summary>Set once a <c>close</c> without a game or snapshot has ended the conversation.</summary>
     public bool Ended { get; private set; }
@@ -54,6 +79,7 @@ public sealed class ServeSession
             name = request.TryGetProperty("request", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
             writer.WriteStartObject();
             writer.WriteString("request", name);
+            SettleUnlessClosed(name, request);
             var game = name switch
             {
                 "reset" => Reset(request),
@@ -140,7 +166,7 @@ public sealed class ServeSession
         };
         CheckSeats(request);
         var game = ServedGame.Create(options);
-        games[id] = game;
+        Replace(id, game);
         writer.WriteString("game", id);
         WriteObservation(request, game, id, byDefault: true);
         return game;
@@ -175,15 +201,25 @@ public sealed class ServeSession
             throw new RequestException($"at most {MaxSnapshots} snapshots at once: close one first ({{\"request\": \"close\", \"id\": N}})");
         }
 
-        var copy = game.Copy(copier);
-        var held = snapshots.Values.Sum(s => (long)s.Copy.CopySize);
-        if (held + copy.CopySize > MaxSnapshotObjects)
+        var spare = spares.Find(s => ReferenceEquals(s.Partners.Game, game));
+        if (spare is not null)
         {
-            throw new RequestException($"the snapshots held are too large for one more ({held + copy.CopySize} objects, at most {MaxSnapshotObjects}): close one first");
+            spares.Remove(spare);
+        }
+
+        var snapshot = GameSnapshot.Take(game, id, copier, spare);
+        if (Held() + snapshot.Held > MaxSnapshotObjects)
+        {
+            // The spares give way first.
+            spares.Clear();
+            if (Held() + snapshot.Held > MaxSnapshotObjects)
+            {
+                throw new RequestException($"the snapshots held are too large for one more ({Held() + snapshot.Held} objects, at most {MaxSnapshotObjects}): close one first");
+            }
         }
 
         var number = nextSnapshot++;
-        snapshots[number] = (id, copy);
+        snapshots[number] = snapshot;
         writer.WriteString("game", id);
         writer.WriteNumber("id", number);
         return game;
@@ -204,9 +240,22 @@ public sealed class ServeSession
             throw new RequestException($"at most {MaxGames} games at once: close one first");
         }
 
-        // The snapshot stays as it was, to be restored again.
-        var game = snapshot.Copy.Copy(copier);
-        games[id] = game;
+        // The snapshot stays as it was, to be restored again: a look-ahead closes it next, so the game takes its
+        // objects and it is copied again only if anything else comes first. An observation here would change it.
+        var into = games.GetValueOrDefault(id);
+        ServedGame game;
+        if (into is not null && ReferenceEquals(into, snapshot.Partners.Game) && snapshot.Partners.GameSideCopied && !Observing(request))
+        {
+            snapshot.Lend(into);
+            lent = number;
+            game = into;
+        }
+        else
+        {
+            game = snapshot.Restore(into, copier);
+        }
+
+        Replace(id, game);
         writer.WriteString("game", id);
         writer.WriteNumber("id", number);
         WriteObservation(request, game, id, byDefault: false);
@@ -218,11 +267,12 @@ public sealed class ServeSession
         if (request.TryGetProperty("id", out _))
         {
             var number = Whole(request, "id", long.MinValue, long.MaxValue, null);
-            if (!snapshots.Remove(number))
+            if (!snapshots.Remove(number, out var snapshot))
             {
                 throw new RequestException($"no snapshot {number} to close");
             }
 
+            KeepSpare(snapshot);
             writer.WriteNumber("id", number);
             return null;
         }
@@ -235,6 +285,7 @@ public sealed class ServeSession
                 throw new RequestException($"no game \"{id}\" to close");
             }
 
+            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, game));
             writer.WriteString("game", id);
             return game;
         }
@@ -242,8 +293,56 @@ public sealed class ServeSession
         Ended = true;
         games.Clear();
         snapshots.Clear();
+        spares.Clear();
         writer.WriteBoolean("ended", true);
         return null;
+    }
+
+    // ---- snapshots ----
+
+    /// <summary>Settles the lent snapshot, unless this request closes it (or ends the conversation).</summary>
+    private void SettleUnlessClosed(string? name, JsonElement request)
+    {
+        if (lent == 0 || !snapshots.TryGetValue(lent, out var snapshot))
+        {
+            lent = 0;
+            return;
+        }
+
+        var closing = name == "close" && (request.TryGetProperty("id", out var id) ? id.ValueKind == JsonValueKind.Number && id.TryGetInt64(out var n) && n == lent
+            : !request.TryGetProperty("game", out _));
+        if (!closing)
+        {
+            lent = 0;
+            snapshot.Settle(copier);
+        }
+    }
+
+    private static bool Observing(JsonElement request) => request.TryGetProperty("observe", out var o) && o.ValueKind == JsonValueKind.True;
+
+    /// <summary>The objects the snapshots and spares keep alive.</summary>
+    private long Held() => snapshots.Values.Sum(s => s.Held) + spares.Sum(s => s.Held);
+
+    /// <summary>Puts a game at an id; a game replaced there takes its spare with it.</summary>
+    private void Replace(string id, ServedGame game)
+    {
+        if (games.TryGetValue(id, out var old) && !ReferenceEquals(old, game))
+        {
+            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, old));
+        }
+
+        games[id] = game;
+    }
+
+    /// <summary>A closed snapshot kept for the next snapshot of its partner game, while that game is played.</summary>
+    private void KeepSpare(GameSnapshot snapshot)
+    {
+        var game = snapshot.Partners.Game;
+        if (game is not null && games.ContainsValue(game))
+        {
+            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, game));
+            spares.Add(snapshot);
+        }
     }
 
     // ---- fields ----

@@ -104,6 +104,18 @@ public sealed class ServedGame
         return copy;
     }
 
+    /// <summary>
+    /// The same, recording the pairs of objects in <paramref name="partners"/> (this game being their game side
+    /// where <paramref name="fromGame"/>); <paramref name="inPlace"/>: written into the partners found there; else
+    /// <paramref name="into"/>, where given, is written with this game and the rest of the copy made fresh.
+    /// </summary>
+    internal ServedGame Copy(GraphCopy copier, CopyPartners partners, bool fromGame, bool inPlace, ServedGame? into = null)
+    {
+        var copy = copier.Copy(this, copySize, out var copied, partners, fromGame, inPlace, into);
+        copySize = copy.copySize = copied;
+        return copy;
+    }
+
     /// <summary>The whole game, copied by a copier of its own.</summary>
     public ServedGame Copy() => Copy(new GraphCopy());
 }
