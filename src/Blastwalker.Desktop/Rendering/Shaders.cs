@@ -189,7 +189,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
     /// <param name="instanced">For instanced shapes rather than chunk meshes.</param>
     /// <param name="pointLights">With the point lights: the software renderer pays for their loop on every pixel,
-    /// so frames without a light use the build without it.</param>
+    /// so whatever no light reaches uses the build without it.</param>
     /// <param name="far">For a view from afar (a whole large arena) where a cell is a few pixels: patterns and
     /// shadows looked up per vertex; reading two textures per pixel is most of a software renderer's frame.</param>
     /// <param name="flat">One flat colour, unlit and untextured (the characters' rims).</param>
