@@ -95,8 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public MotionBlend Motion { get; } = new();
 
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
+    /// <param name="arenaWaits">The arena's changes wait for the next drawn frame (see <see cref="ArenaPacing"/>); a new scene is built at once.</param>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
-    public bool Draw(SceneTracker tracker, int width, int height, out Matrix4x4 viewProjection)
+    public bool Draw(SceneTracker tracker, int width, int height, bool arenaWaits, out Matrix4x4 viewProjection)
     {
         frame++;
         InstancesDrawn = 0;
@@ -124,11 +125,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
 
-        var rebuildStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
-        var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        BakeShadows(tracker, restarted);
-        ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
+        if (arenaWaits && !restarted)
+        {
+            ArenaUpdate = default;
+        }
+        else
+        {
+            var rebuildStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
+            var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            BakeShadows(tracker, restarted);
+            ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
+        }
+
         var far = PixelsPerCell(camera, pose, height) < FarPixelsPerCell;
         PrepareShaders(tracker, camera, far);
         CollectMoving(tracker, frustum);
