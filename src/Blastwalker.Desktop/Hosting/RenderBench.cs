@@ -38,7 +38,7 @@ internal sealed class RenderBench
     public IReadOnlyList<double> FrameTimes => frameTimes;
 
     /// <summary>A drawn frame is over; <paramref name="gameFrames"/> game frames have run so far.</summary>
-    /// <param name="arenaChanged">The frame rebuilt a piece of the arena (a block broken, a door opened).</param>
+    /// <param name="arenaChanged">The frame's game frames changed a piece of the arena (a block broken, a door opened), or the frame rebuilt one.</param>
     /// <param name="sceneStarted">The frame drew a scene loaded anew (a restart after a lost life): left out of the figures.</param>
     /// <param name="blastStarted">A blast started in the frame's game frames.</param>
     public void FrameDone(long gameFrames, bool arenaChanged = false, TimeSpan arenaUpdate = default, bool sceneStarted = false, bool blastStarted = false)
@@ -97,8 +97,8 @@ internal sealed class RenderBench
 
     private string ChangedFrames() =>
         (changeTimes.Count == 0
-            ? "no frame rebuilt the arena"
-            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames rebuilt a piece of the arena, slowest {Slowest(changeTimes)} (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)"))
+            ? "no frame changed the arena"
+            : string.Create(CultureInfo.InvariantCulture, $"{changeTimes.Count} frames broke or rebuilt a piece of the arena, slowest {Slowest(changeTimes)} (meshes and shadows at most {1000 * slowestUpdate:0.00} ms of it)"))
         + (blastTimes.Count == 0 ? "; no blast started" : string.Create(CultureInfo.InvariantCulture, $"; {blastTimes.Count} frames started a blast, slowest {Slowest(blastTimes)}"))
         + (scenesStarted > 0 ? string.Create(CultureInfo.InvariantCulture, $"; {scenesStarted} scene loads left out") : "");
 

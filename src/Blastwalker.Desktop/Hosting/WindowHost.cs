@@ -26,6 +26,7 @@ internal sealed class WindowHost
     private WindowPlan plan;
     private readonly DeviceInput devices = new();
     private readonly SceneTracker tracker = new();
+    private readonly ArenaPacing arenaPacing = new();
     private FrameAccumulator accumulator;
     private DeviceFrames deviceFrames;
     private readonly List<string> drawnSounds = new();
@@ -316,6 +317,8 @@ internal sealed class WindowHost
 
             drawnSounds.Clear();
             var lightsBefore = tracker.LightsJoined;
+            var arenaChangesBefore = tracker.ArenaChanges;
+            var framesBefore = FramesRun;
             for (var i = 0; i < due && !runtime.QuitRequested; i++)
             {
                 if (plan.Network is { } waiting && !waiting.Take())
@@ -340,9 +343,12 @@ internal sealed class WindowHost
             audio?.Update(drawnSounds, session.Settings);
             Raylib.BeginDrawing();
             // Drawn for when it is seen: a drawn frame on, as long as the last one took (in a replay's own speed).
-            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : accumulator.AlphaAhead(Raylib.GetFrameTime() * (replay is null ? 1 : replaySpeed)));
+            var ahead = accumulator.AlphaAhead(Raylib.GetFrameTime() * (replay is null ? 1 : replaySpeed));
+            sceneRenderer.Motion.BeginDraw(runtime.Time.FrameCount, Lockstep || replayPaused ? 1f : ahead);
             var buildsBefore = sceneRenderer.Arena.Builds;
-            var hasView = sceneRenderer.Draw(tracker, width, height, out var viewProjection);
+            var arenaWaits = arenaPacing.Waits(tracker.ArenaPending, ranGameFrame: FramesRun != framesBefore,
+                nextRunsGameFrame: ahead >= 1f && !replayPaused, Lockstep, newScene: tracker.Restarted);
+            var hasView = sceneRenderer.Draw(tracker, width, height, arenaWaits, out var viewProjection);
             ui.Draw(tracker.Canvases, width, height, hasView ? viewProjection : null);
             var humanDrawn = Latency is not null ? HumanDrawnAt(runtime, sceneRenderer.Motion) : null;
             Vector2? humanOnScreen = humanDrawn is { } drawnAt && hasView && WorldView.ToScreen(viewProjection, drawnAt, width, height, out var pixel) ? pixel : null;
@@ -383,7 +389,9 @@ internal sealed class WindowHost
 
             if (Bench is { } bench)
             {
-                bench.FrameDone(FramesRun, sceneRenderer.Arena.Builds != buildsBefore && !sceneRenderer.LastFrameStartedScene,
+                // A frame whose game frames broke a block counts as well as the one that rebuilt it.
+                var arenaChanged = sceneRenderer.Arena.Builds != buildsBefore || tracker.ArenaChanges != arenaChangesBefore;
+                bench.FrameDone(FramesRun, arenaChanged && !sceneRenderer.LastFrameStartedScene,
                     sceneRenderer.ArenaUpdate.Meshes + sceneRenderer.ArenaUpdate.Shadows, sceneRenderer.LastFrameStartedScene,
                     blastStarted: tracker.LightsJoined != lightsBefore && !sceneRenderer.LastFrameStartedScene);
                 if (bench.Finished)

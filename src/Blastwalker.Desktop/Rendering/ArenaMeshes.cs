@@ -73,7 +73,8 @@ internal sealed unsafe class ArenaMeshes : IDisposable
         dirty.Clear();
     }
 
-    public void Draw(in Frustum frustum, Vector3 eye, Material material)
+    /// <summary>Draws the chunks in view: with <paramref name="litMaterial"/> those a point light reaches, the rest with <paramref name="material"/>.</summary>
+    public void Draw(in Frustum frustum, Vector3 eye, Material material, Material litMaterial, ReadOnlySpan<Vector4> lights)
     {
         QuadsDrawn = 0;
         foreach (var chunk in chunks.Values)
@@ -83,11 +84,12 @@ internal sealed unsafe class ArenaMeshes : IDisposable
                 continue;
             }
 
+            var look = LightReach.Any(lights, chunk.Geometry.Min, chunk.Geometry.Max) ? litMaterial : material;
             for (var g = 0; g < ChunkGeometry.GroupCount; g++)
             {
                 if (chunk.Meshes[g] is { } mesh && chunk.Geometry.Faces((FaceGroup)g, eye))
                 {
-                    Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
+                    Raylib.DrawMesh(mesh, look, Matrix4x4.Identity);
                     QuadsDrawn += mesh.TriangleCount / 2;
                 }
             }

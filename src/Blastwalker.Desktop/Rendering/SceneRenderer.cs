@@ -28,8 +28,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The world shader for chunks (near without and with point lights, then the same from afar) and for instances.</summary>
     private readonly WorldShader[] chunkShaders;
     private readonly WorldShader[] instanceShaders;
+    /// <summary>This frame's builds: without the point lights, and with them for what a light reaches.</summary>
     private WorldShader chunkShader;
+    private WorldShader chunkLitShader;
     private WorldShader instanceShader;
+    private WorldShader instanceLitShader;
+    private int lightCount;
     private const int FlatShader = 2;
     private readonly EdgeSmoothing smoothing = new();
     private readonly ArenaMeshes arena = new();
@@ -60,8 +64,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new WorldShader(instanced: true, pointLights: false), new WorldShader(instanced: true, pointLights: true),
             new WorldShader(instanced: true, pointLights: false, flat: true),
         };
-        chunkShader = chunkShaders[0];
-        instanceShader = instanceShaders[0];
+        chunkShader = chunkLitShader = chunkShaders[0];
+        instanceShader = instanceLitShader = instanceShaders[0];
         atlas = MaterialAtlas.Load();
         for (var i = 0; i < shapes.Length; i++)
         {
@@ -91,8 +95,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public MotionBlend Motion { get; } = new();
 
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
+    /// <param name="arenaWaits">The arena's changes wait for the next drawn frame (see <see cref="ArenaPacing"/>); a new scene is built at once.</param>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
-    public bool Draw(SceneTracker tracker, int width, int height, out Matrix4x4 viewProjection)
+    public bool Draw(SceneTracker tracker, int width, int height, bool arenaWaits, out Matrix4x4 viewProjection)
     {
         frame++;
         InstancesDrawn = 0;
@@ -120,11 +125,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
 
-        var rebuildStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
-        var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        BakeShadows(tracker, restarted);
-        ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
+        if (arenaWaits && !restarted)
+        {
+            ArenaUpdate = default;
+        }
+        else
+        {
+            var rebuildStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            arena.Rebuild(tracker.Cells, tracker.DirtyChunks);
+            var shadowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            BakeShadows(tracker, restarted);
+            ArenaUpdate = (System.Diagnostics.Stopwatch.GetElapsedTime(rebuildStart, shadowStart), System.Diagnostics.Stopwatch.GetElapsedTime(shadowStart));
+        }
+
         var far = PixelsPerCell(camera, pose, height) < FarPixelsPerCell;
         PrepareShaders(tracker, camera, far);
         CollectMoving(tracker, frustum);
@@ -145,7 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
         WorldView.Begin(pose, aspect);
-        arena.Draw(frustum, pose.Position, chunkShader.Material);
+        arena.Draw(frustum, pose.Position, chunkShader.Material, chunkLitShader.Material, Lights);
         foreach (var batch in drawOrder)
         {
             if (!batch.Key.Transparent && !batch.Key.Glow)
@@ -301,11 +314,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        lightCount = count;
         arenaRect = tracker.Cells.Bounds is { } b ? new Vector4(b.MinX - 0.5f, b.MinZ - 0.5f, b.MaxX + 0.5f, b.MaxZ + 0.5f) : null;
         var sky = new SkyLook(Rgb(camera.Background), Rgb(camera.Sky ?? camera.Background), Raylib.GetRenderHeight(), Rgb(camera.SunLight), Rgb(camera.Ambient));
-        chunkShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
-        instanceShader = instanceShaders[count > 0 ? 1 : 0];
-        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, instanceShader, instanceShaders[FlatShader]])
+        chunkShader = chunkShaders[far ? 2 : 0];
+        chunkLitShader = chunkShaders[(far ? 2 : 0) + (count > 0 ? 1 : 0)];
+        instanceShader = instanceShaders[0];
+        instanceLitShader = instanceShaders[count > 0 ? 1 : 0];
+        foreach (var shader in (ReadOnlySpan<WorldShader>)[chunkShader, chunkLitShader, instanceShader, instanceLitShader, instanceShaders[FlatShader]])
         {
             shader.SetTextures(atlas, shadows.Texture);
             shader.SetFrame(shadows.IsEmpty ? new Vector4(0, 0, 1e-3f, 1e-3f) : shadows.Placement, arenaRect ?? new Vector4(-1e6f, -1e6f, 1e6f, 1e6f), sky, lightPlaces.AsSpan(0, count), lightColors.AsSpan(0, count));
@@ -348,6 +364,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(Color4 c) => new(c.R, c.G, c.B);
+
+    /// <summary>This frame's point lights: place and range.</summary>
+    private ReadOnlySpan<Vector4> Lights => lightPlaces.AsSpan(0, lightCount);
 
     private void CollectMoving(SceneTracker tracker, in Frustum frustum)
     {
@@ -415,7 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         batch.LastUsed = frame;
-        batch.Add(InstanceTransform.WithTint(m, v.Color));
+        batch.Add(InstanceTransform.WithTint(m, v.Color), bounds);
 
         if (castsBlob && key.Lit && !key.Transparent)
         {
@@ -473,7 +492,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var key = batch.Key;
         // The characters' dark rims are one flat colour: the software renderer shades their pixels for nothing else.
-        var shader = key.Shape == Shape.SphereHull ? instanceShaders[FlatShader] : instanceShader;
+        // Only what the sun lights takes the point lights, and only where one reaches (flames and glows do not).
+        var shader = key.Shape == Shape.SphereHull ? instanceShaders[FlatShader]
+            : key.Lit && LightReach.Any(Lights, batch.Min, batch.Max) ? instanceLitShader
+            : instanceShader;
         shader.Use(Color.White, MaterialAtlas.Rect(key.Material), key.Lit);
         fixed (Matrix4x4* first = batch.Transforms)
         {

@@ -23,6 +23,12 @@ internal sealed class SceneTracker : ISceneObserver
     /// <summary>Cells whose pieces changed since the shadows were baked.</summary>
     public HashSet<Cell> DirtyCells { get; } = new();
 
+    /// <summary>Pieces of the arena changed since it was last rebuilt.</summary>
+    public bool ArenaPending => DirtyChunks.Count > 0 || DirtyCells.Count > 0;
+
+    /// <summary>Changes to the arena's cells heard so far, in all scenes (a broken block makes one or two).</summary>
+    public long ArenaChanges { get; private set; }
+
     /// <summary>Set when a new scene started: every cache must start over.</summary>
     public bool Restarted { get; set; }
 
@@ -167,6 +173,7 @@ internal sealed class SceneTracker : ISceneObserver
     /// <summary>The cell's chunk needs a new mesh, and so does a neighbour whose faces it may hide.</summary>
     private void Dirty(Cell cell)
     {
+        ArenaChanges++;
         DirtyCells.Add(cell);
         DirtyChunks.Add(cell.Chunk);
         for (var dz = -1; dz <= 1; dz++)

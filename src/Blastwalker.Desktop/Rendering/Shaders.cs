@@ -189,7 +189,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
     /// <param name="instanced">For instanced shapes rather than chunk meshes.</param>
     /// <param name="pointLights">With the point lights: the software renderer pays for their loop on every pixel,
-    /// so frames without a light use the build without it.</param>
+    /// so whatever no light reaches uses the build without it.</param>
     /// <param name="far">For a view from afar (a whole large arena) where a cell is a few pixels: patterns and
     /// shadows looked up per vertex; reading two textures per pixel is most of a software renderer's frame.</param>
     /// <param name="flat">One flat colour, unlit and untextured (the characters' rims).</param>
@@ -252,14 +252,14 @@ internal sealed unsafe class WorldShader : IDisposable
         Raylib.SetShaderValue(Shader, skyLightLocation, sky.Ambient, ShaderUniformDataType.Vec3);
         var count = Math.Min(lightPlaces.Length, MaxLights);
         Raylib.SetShaderValue(Shader, lightCountLocation, count, ShaderUniformDataType.Int);
-        if (count > 0)
+
+        // Set in every frame, none too: when this ran only in frames with a light, the first blast's frame spent
+        // some 0.6 ms more here (the runtime's first pass through code it had left cold).
+        fixed (Vector4* places = lightPlaces)
+        fixed (Vector3* colors = lightColors)
         {
-            fixed (Vector4* places = lightPlaces)
-            fixed (Vector3* colors = lightColors)
-            {
-                Raylib.SetShaderValueV(Shader, lightPlaceLocation, places, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(Shader, lightColorLocation, colors, ShaderUniformDataType.Vec3, count);
-            }
+            Raylib.SetShaderValueV(Shader, lightPlaceLocation, places, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(Shader, lightColorLocation, colors, ShaderUniformDataType.Vec3, count);
         }
     }
 
