@@ -176,10 +176,11 @@ internal sealed class UiRenderer : IDisposable
             Outline(ring, (12 * scale) + pad, 3 * scale, new Color(255, 214, 90, 255));
             if (button.ShowsSideMarkers)
             {
+                const float gap = 8;
                 var mid = rect.Y + rect.Height / 2;
-                var size = (UIButton.SideMarkerReach - 13) * scale;
-                var left = rect.X - pad - 8 * scale;
-                var right = rect.X + rect.Width + pad + 8 * scale;
+                var size = (UIButton.SideMarkerReach - UIButton.FocusRingPad - gap) * scale;
+                var left = rect.X - pad - gap * scale;
+                var right = rect.X + rect.Width + pad + gap * scale;
                 Raylib.DrawTriangle(new Vector2(left - size, mid - size), new Vector2(left - size, mid + size), new Vector2(left, mid), new Color(255, 214, 90, 255));
                 Raylib.DrawTriangle(new Vector2(right + size, mid + size), new Vector2(right + size, mid - size), new Vector2(right, mid), new Color(255, 214, 90, 255));
             }
