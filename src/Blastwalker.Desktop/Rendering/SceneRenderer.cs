@@ -95,7 +95,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public MotionBlend Motion { get; } = new();
 
     /// <summary>Clears the screen and draws the 3D scene; false when the scene has no camera.</summary>
-    /// <param name="arenaWaits">The arena's changes wait for the next drawn frame (see <see cref="ArenaPacing"/>); a new scene is built at once.</param>
+    /// <param name="arenaWaits">The arena's changes wait for the next drawn frame (see <see cref="ArenaPacing"/>, which never lets a new scene wait).</param>
     /// <param name="viewProjection">The view's matrix, for placing world labels.</param>
     public bool Draw(SceneTracker tracker, int width, int height, bool arenaWaits, out Matrix4x4 viewProjection)
     {
@@ -125,7 +125,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         viewProjection = pose.ViewProjection(aspect);
         var frustum = Frustum.From(viewProjection);
 
-        if (arenaWaits && !restarted)
+        if (arenaWaits)
         {
             ArenaUpdate = default;
         }
