@@ -285,7 +285,7 @@ public sealed class ServeSession
                 throw new RequestException($"no game \"{id}\" to close");
             }
 
-            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, game));
+            DropSpareOf(game);
             writer.WriteString("game", id);
             return game;
         }
@@ -328,7 +328,7 @@ public sealed class ServeSession
     {
         if (games.TryGetValue(id, out var old) && !ReferenceEquals(old, game))
         {
-            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, old));
+            DropSpareOf(old);
         }
 
         games[id] = game;
@@ -340,10 +340,12 @@ public sealed class ServeSession
         var game = snapshot.Partners.Game;
         if (game is not null && games.ContainsValue(game))
         {
-            spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, game));
+            DropSpareOf(game);
             spares.Add(snapshot);
         }
     }
+
+    private void DropSpareOf(ServedGame game) => spares.RemoveAll(s => ReferenceEquals(s.Partners.Game, game));
 
     // ---- fields ----
 
