@@ -38,13 +38,14 @@ public sealed class start_text_script : Component
     public static string HowToPlayWith(ActionMap actions)
     {
         (string Action, int Arrow)[] walks = [(GameActions.Up, KeyCodes.Up), (GameActions.Left, KeyCodes.Left), (GameActions.Down, KeyCodes.Down), (GameActions.Right, KeyCodes.Right)];
-        var arrows = walks.All(w => actions.BindingsOf(w.Action) is var b && (b.Count == 0 || b.Contains(InputBinding.OfKey(w.Arrow))));
-        var walk = arrows ? "Arrows" : string.Join(" ", walks.Select(w => FirstName(actions, w.Action) ?? "-"));
-        var bomb = actions.BindingsOf(GameActions.Submit).Count == 0 || actions.BindingsOf(GameActions.Submit).Contains(InputBinding.OfKey(KeyCodes.Space))
-            ? "Space"
-            : FirstName(actions, GameActions.Submit) ?? "-";
+        var walk = walks.All(w => OnDefaultKey(actions, w.Action, w.Arrow)) ? "Arrows" : string.Join(" ", walks.Select(w => FirstName(actions, w.Action) ?? "-"));
+        var bomb = OnDefaultKey(actions, GameActions.Submit, KeyCodes.Space) ? "Space" : FirstName(actions, GameActions.Submit) ?? "-";
         return $"{walk}: walk      {bomb}: drop a bomb      Blast the door on the right open, then walk out";
     }
+
+    /// <summary>The action still answers its default key, or has no bindings at all (nothing drives the game).</summary>
+    private static bool OnDefaultKey(ActionMap actions, string action, int key) =>
+        actions.BindingsOf(action) is var bound && (bound.Count == 0 || bound.Contains(InputBinding.OfKey(key)));
 
     /// <summary>The name of the action's first key, else of its first binding of any kind.</summary>
     private static string? FirstName(ActionMap actions, string action)
